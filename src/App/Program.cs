@@ -1,0 +1,1 @@
+Console.WriteLine("QuizVault: not built yet.");

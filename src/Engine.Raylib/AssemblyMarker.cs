@@ -1,0 +1,1 @@
+namespace QuizVault.Engine.Raylib; internal static class AssemblyMarker { }

@@ -1,0 +1,1 @@
+namespace QuizVault; internal static class AssemblyMarker { }

@@ -1,0 +1,1 @@
+namespace QuizVault.Host; internal static class AssemblyMarker { }

@@ -1,0 +1,1 @@
+Console.WriteLine("QuizVault servers: not built yet.");

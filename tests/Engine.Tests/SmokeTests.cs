@@ -1,0 +1,7 @@
+namespace QuizVault.Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void EngineHasAName() => Assert.False(string.IsNullOrEmpty(Core.EngineInfo.Name));
+}
