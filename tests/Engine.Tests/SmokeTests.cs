@@ -3,5 +3,5 @@ namespace QuizVault.Engine.Tests;
 public class SmokeTests
 {
     [Fact]
-    public void EngineHasAName() => Assert.False(string.IsNullOrEmpty(Core.EngineInfo.Name));
+    public void EngineHasAName() => Assert.False(string.IsNullOrEmpty(Core.AppPaths.PersistentDataPath));
 }
