@@ -119,7 +119,7 @@ public sealed class Sequence : Tween
             var tw = it.Tween!;
             if (!tw.IsActive) continue;
             if (!tw.TargetAlive()) { tw.Kill(); continue; }
-            tw.Evaluate(time - it.Start);
+            tw.Evaluate((double)time - it.Start);
         }
     }
 

@@ -30,7 +30,7 @@ public abstract class Tween
     internal Sequence? ParentSequence;
     internal int ManagerSlot = -1;
 
-    private float _elapsed;
+    private double _elapsed;
     private Action? _onStart, _onUpdate, _onComplete, _onKill;
 
     public bool IsStarted { get; private set; }
@@ -48,7 +48,7 @@ public abstract class Tween
     /// <summary>Delay plus every loop; infinity for endless loops.</summary>
     public float FullDuration => LoopCount < 0 ? float.PositiveInfinity : DelaySeconds + DurationSeconds * LoopCount;
 
-    public float Elapsed => _elapsed;
+    public double Elapsed => _elapsed;
 
     public Tween SetDelay(float seconds) { DelaySeconds = Math.Max(0, seconds); return this; }
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }
@@ -120,13 +120,13 @@ public abstract class Tween
     }
 
     /// <summary>Moves to absolute time <paramref name="time"/> (delay included); used by sequences.</summary>
-    internal bool Evaluate(float time)
+    internal bool Evaluate(double time)
     {
         _elapsed = time;
         if (time < DelaySeconds) return false;
         if (!IsStarted) Begin();
         if (!IsActive) return true;
-        float local = time - DelaySeconds;
+        double local = time - DelaySeconds;
         if (DurationSeconds <= 0f)
         {
             Apply(1f, 0);
@@ -142,7 +142,7 @@ public abstract class Tween
             Finish();
             return true;
         }
-        float within = (local - loop * DurationSeconds) / DurationSeconds;
+        float within = (float)((local - loop * (double)DurationSeconds) / DurationSeconds);
         OnLoopStep(loop);
         ApplyLoop(within, loop);
         Fire(ref _onUpdate, "OnUpdate");
@@ -154,6 +154,7 @@ public abstract class Tween
     private void OnLoopStep(int loop)
     {
         if (loop == _lastLoop) return;
+        ApplyLoop(1f, _lastLoop); // finish the loop being left, so its end is reached once
         _lastLoop = loop;
         OnLoopRestart(loop);
     }
@@ -169,7 +170,7 @@ public abstract class Tween
     {
         int last = LoopCount > 0 ? LoopCount - 1 : _lastLoop;
         bool endsReversed = LoopKind == LoopType.Yoyo && (last & 1) == 1;
-        if (last != _lastLoop) { _lastLoop = last; OnLoopRestart(last); }
+        if (last != _lastLoop) { ApplyLoop(1f, _lastLoop); _lastLoop = last; OnLoopRestart(last); }
         Apply(endsReversed ? 0f : 1f, last);
     }
 

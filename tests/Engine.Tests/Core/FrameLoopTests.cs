@@ -1,0 +1,67 @@
+using QuizVault.Engine.Core;
+using QuizVault.Engine.Scenes;
+
+namespace QuizVault.Engine.Tests.Core;
+
+public class FrameLoopTests : EngineTest
+{
+    private sealed class Clock : Behaviour
+    {
+        public float Delta, Unscaled;
+        public bool Back;
+        protected internal override void Update() { Delta = Time.DeltaTime; Unscaled = Time.UnscaledDeltaTime; Back = Input.BackKeyDown; }
+    }
+
+    [Fact]
+    public void ClockSeparatesScaledUnscaledAndReal()
+    {
+        var c = new Node("c").AddComponent<Clock>();
+        Time.TimeScale = 0.5f;
+        Host.RunFrames(60);
+        Assert.Equal(1f / 120f, c.Delta, 5);
+        Assert.Equal(1f / 60f, c.Unscaled, 5);
+        Assert.Equal(0.5, Time.GameTime, 3);
+        Assert.Equal(1.0, Time.UnscaledTime, 3);
+        Assert.Equal(1.0, Time.RealtimeSinceStartup, 3);
+        Assert.Equal(60, Time.FrameCount);
+    }
+
+    [Fact]
+    public void LongStallIsCappedSoGameTimeDoesNotLeap()
+    {
+        Host.Step(5f);
+        Assert.Equal(Time.MaxDelta, Time.DeltaTime);
+        Assert.Equal(5.0, Time.RealtimeSinceStartup, 3);
+    }
+
+    [Fact]
+    public void BackKeyIsDownForOneFrame()
+    {
+        var c = new Node("c").AddComponent<Clock>();
+        Input.QueueKey(Key.Escape, true);
+        Host.Step();
+        Assert.True(c.Back);
+        Host.Step();
+        Assert.False(c.Back);
+    }
+
+    [Fact]
+    public void WorkPostedFromAnotherThreadRunsOnTheMainThreadNextFrame()
+    {
+        int ranOn = -1;
+        var worker = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+        Host.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void RunUntilStopsAtItsFrameLimit()
+    {
+        Assert.False(Host.RunUntil(() => false, 25));
+        Assert.Equal(25, Time.FrameCount);
+        Assert.True(Host.RunUntil(() => Time.FrameCount >= 30, 25));
+    }
+}

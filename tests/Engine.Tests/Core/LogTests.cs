@@ -1,0 +1,36 @@
+using QuizVault.Engine.Core;
+
+namespace QuizVault.Engine.Tests.Core;
+
+public class LogTests
+{
+    [Fact]
+    public void SwitchedOffLogKeepsErrorsOnlyAndFileGetsLines()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "qv-log-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "game.log");
+        bool was = Log.Enabled, console = Log.Console;
+        try
+        {
+            Log.Console = false;
+            Log.OpenFile(file);
+            Log.Enabled = false;
+            Log.Info("hidden info");
+            Log.Error("shown error");
+            Log.Enabled = true;
+            Log.Warning("shown warning");
+            Log.CloseFile();
+            string text = File.ReadAllText(file);
+            Assert.DoesNotContain("hidden info", text);
+            Assert.Contains("[error] shown error", text);
+            Assert.Contains("[warn] shown warning", text);
+        }
+        finally
+        {
+            Log.Enabled = was;
+            Log.Console = console;
+            Log.CloseFile();
+            Directory.Delete(dir, true);
+        }
+    }
+}
