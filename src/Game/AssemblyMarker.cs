@@ -1,1 +1,0 @@
-namespace QuizVault; internal static class AssemblyMarker { }

@@ -1,0 +1,9 @@
+namespace QuizVault;
+
+/// <summary>A plain process-wide object, created on first use of <see cref="Instance"/>. Main thread only.</summary>
+public abstract class Singleton<T> where T : Singleton<T>, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+}
