@@ -74,6 +74,7 @@ public sealed partial class Node
         _activeSelf = active;
         bool parentActive = _parent == null || _parent._activeInHierarchy;
         UpdateActiveInHierarchy(parentActive && active);
+        _parent?.OnChildrenChanged();
     }
 
     private void UpdateActiveInHierarchy(bool value)
