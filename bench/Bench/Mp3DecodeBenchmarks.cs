@@ -8,8 +8,11 @@ namespace QuizVault.Bench;
 /// Decoding a three-minute 192 kbps stereo MP3 from memory: our frame decoder driven the way the stream player
 /// drives it (64 KiB window, refilled and shifted after every frame) against NLayer's own file reader.
 /// The file comes from <c>scripts/make-test-audio.sh bench</c>; it is made on first use when missing.
+/// Runs in-process: the generated child project cannot be found because the assembly name differs from the
+/// project file name.
 /// </summary>
 [MemoryDiagnoser]
+[InProcess]
 public class Mp3DecodeBenchmarks
 {
     private const int Window = 65536;
