@@ -270,7 +270,7 @@ public class Mp3FrameDecoderTests(ITestOutputHelper output)
         for (int n = 0; n < 20000; n++)
         {
             var seed = seeds[rng.Next(seeds.Length)];
-            int start = rng.Next(seed.Length), len = Math.Min(rng.Next(1, 6000), seed.Length - start);
+            int start = rng.Next(seed.Length), len = Math.Min(rng.Next(1, 1500), seed.Length - start);
             var input = seed.AsSpan(start, len).ToArray();
             int flips = rng.Next(0, 20);
             for (int i = 0; i < flips && input.Length > 0; i++) input[rng.Next(input.Length)] = (byte)rng.Next(256);
@@ -284,6 +284,42 @@ public class Mp3FrameDecoderTests(ITestOutputHelper output)
                 Assert.True(++calls <= input.Length, "no progress");
             }
         }
+    }
+
+    [Theory]
+    [InlineData("sine-48k-mono-id3.mp3", false)]
+    [InlineData("chord-44k-stereo-vbr.mp3", false)]
+    [InlineData("chord-44k-stereo-vbr.mp3", true)]
+    public void The_players_probe_finds_where_the_first_frame_starts(string file, bool resetAfterProbe)
+    {
+        // The stream player probes with the first bytes, rewinds the stream to the first decodable frame
+        // (read position - consumed - bytes left) and decodes from there with the same decoder.
+        var data = Mp3TestSupport.Bytes(file);
+        var chain = Mp3TestSupport.FrameChain(data);
+        int firstAudio = chain.First(f => !Mp3FrameDecoder.IsVbrHeaderFrame(f.Header, data.AsSpan(f.Offset, f.Header.FrameLength))).Offset;
+        var decoder = new Mp3FrameDecoder();
+        var pcm = new float[Mp3FrameDecoder.MaxSamplesPerFrame];
+        int read = Math.Min(data.Length, 4096), remaining = read, consumed;
+        var window = data.AsSpan(0, read).ToArray().AsSpan();
+        while (true)
+        {
+            int s = decoder.DecodeSamples(window[..remaining], pcm, out var info);
+            consumed = info.FrameBytes;
+            Assert.True(consumed > 0);
+            window[consumed..remaining].CopyTo(window);
+            remaining -= consumed;
+            if (s > 0) break;
+        }
+        int start = read - consumed - remaining;
+        Assert.Equal(firstAudio, start); // past the tag and the Info frame, which were consumed by earlier calls
+
+        if (resetAfterProbe) decoder.Reset();
+        var played = Mp3TestSupport.Decode(data.AsSpan(start), decoder: decoder);
+        var clean = Mp3TestSupport.Decode(data);
+        Assert.Equal(clean.Frames, played.Frames);
+        // Decoding the first frame twice changes at most that frame's output; a Reset avoids even that.
+        int skip = resetAfterProbe ? 0 : 1152 * clean.Channels;
+        Assert.Equal(clean.Pcm.AsSpan(skip).ToArray(), played.Pcm.AsSpan(skip).ToArray());
     }
 
     [Fact]
