@@ -25,7 +25,11 @@ namespace QuizVault.Engine.Audio.Mp3;
 /// agrees with the previous one is taken without waiting for the next header, so the last frame of a stream
 /// decodes. A frame that fills the input exactly is taken too. Pass <c>endOfStream</c> once no more bytes will
 /// come: then nothing waits for more input and a cut-off final frame is dropped (consumed) instead.
-/// <para>Not thread-safe; one instance per stream. Allocates nothing per call once warm, except when it logs.</para>
+/// <para>
+/// Not thread-safe; one instance per stream, reused across tracks with <see cref="Reset"/> between them (Reset
+/// lets the layer decoder renew a few small buffers, once per track). Allocates nothing per call once warm,
+/// except when it logs a corrupt frame.
+/// </para>
 /// </summary>
 public sealed class Mp3FrameDecoder
 {
@@ -40,6 +44,7 @@ public sealed class Mp3FrameDecoder
     private bool _synced;
     private long _tagBytesLeft;
     private bool _quiet;
+    private long _badRuns;
 
     /// <summary>Frames decoded into PCM since construction.</summary>
     public long FramesDecoded { get; private set; }
@@ -55,6 +60,7 @@ public sealed class Mp3FrameDecoder
         _last = default;
         _tagBytesLeft = 0;
         _quiet = false;
+        _badRuns = 0;
     }
 
     /// <summary>
@@ -181,10 +187,13 @@ public sealed class Mp3FrameDecoder
     private void Bad(in Mp3FrameHeader h, string why)
     {
         BadFrames++;
-        // One line per run of bad frames; a damaged file must not flood the log from the audio thread.
+        // One line per run of bad frames, and after the first few runs only now and then: a damaged file must
+        // not flood the log from the audio thread.
         if (_quiet) return;
         _quiet = true;
-        Log.Warning($"Mp3FrameDecoder: skipped a corrupt frame ({h}): {why}");
+        _badRuns++;
+        if (_badRuns <= 10 || _badRuns % 1000 == 0)
+            Log.Warning($"Mp3FrameDecoder: skipped a corrupt frame ({h}): {why} ({BadFrames} so far)");
     }
 
     private static bool ConfirmedBy(in Mp3FrameHeader h, ReadOnlySpan<byte> next)
