@@ -61,7 +61,9 @@ public sealed class ServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1;
+            // Our own limit answers 413 with the envelope; Kestrel's larger one only lets it drain the rest of a
+            // refused body so the client reads the answer instead of a broken connection.
+            k.Limits.MaxRequestBodySize = Math.Max(1L << 20, options.MaxBodyBytes * 4L);
             k.AddServerHeader = false;
         });
         var app = builder.Build();

@@ -10,7 +10,7 @@ namespace QuizVault.Servers.Endpoints;
 /// <summary>Login (user record and first sync), the coin backup and the profile.</summary>
 internal static partial class UserEndpoints
 {
-    public const int MaxNickName = 40;
+    public const int MaxNickName = 64;
     public const int MaxEmail = 254;
 
     [GeneratedRegex(@"^[A-Za-z0-9]+([._+\-]?[A-Za-z0-9]+)*@[A-Za-z0-9]+([\-]*[A-Za-z0-9]+)*(\.[A-Za-z0-9]+([\-]*[A-Za-z0-9]+)*)+$")]
