@@ -41,8 +41,12 @@ internal sealed class ContractClient(HttpClient http, string baseUrl, string api
     public (string Path, string Query) Prepare(string pathAndQuery, long? timestamp = null)
     {
         // Each request moves the device clock by a millisecond, as real requests never share a time stamp.
-        clock.Advance(0.001);
-        long t = timestamp ?? new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds();
+        long t;
+        lock (clock)
+        {
+            clock.Advance(0.001);
+            t = timestamp ?? new DateTimeOffset(clock.UtcNow).ToUnixTimeMilliseconds();
+        }
         string withDevice = pathAndQuery + (pathAndQuery.Contains('?') ? "&" : "?") + "device=" + DeviceText;
         int q = withDevice.IndexOf('?');
         string path = withDevice[..q], old = withDevice[(q + 1)..];
