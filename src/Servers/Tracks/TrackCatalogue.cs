@@ -37,7 +37,7 @@ internal sealed class TrackCatalogue
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object
-                    || !e.TryGetProperty("id", out var idEl) || !idEl.TryGetInt64(out long id)
+                    || !e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt64(out long id)
                     || !e.TryGetProperty("file", out var fileEl) || fileEl.ValueKind != JsonValueKind.String)
                 {
                     Log.Warning($"track catalogue entry skipped: {Short(e.GetRawText())}");
