@@ -75,9 +75,20 @@ public sealed class ServerHost : IAsyncDisposable
         RedeemEndpoints.Map(app, gate, store, shop, options);
         TrackEndpoints.Map(app, options, reader, tracks);
         FeedbackEndpoints.Map(app, options, _db, clock);
+        MediaEndpoints.Map(app, options.ResolveMediaFolder());
         app.MapFallback((HttpContext http) => Envelope.Error(clock, 404, "no such endpoint"));
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            _db.Dispose();
+            _db = null;
+            throw;
+        }
         _app = app;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         int port = new Uri(address).Port;

@@ -24,6 +24,9 @@ public sealed class ServerOptions
     /// <summary>Folder holding catalogue.json and the MP3 files; empty means assets/Tracks of the app.</summary>
     public string TracksFolder { get; set; } = "";
 
+    /// <summary>Folder of the pictures served under /media (avatars, goods); empty means assets/Media of the app.</summary>
+    public string MediaFolder { get; set; } = "";
+
     /// <summary>Game server: query parameter api_key.</summary>
     public string ApiKey { get; set; } = "";
 
@@ -120,6 +123,10 @@ public sealed class ServerOptions
     internal string ResolveDataFolder() => string.IsNullOrWhiteSpace(DataFolder)
         ? Path.Combine(AppPaths.PersistentDataPath, "server")
         : Path.GetFullPath(DataFolder);
+
+    internal string ResolveMediaFolder() => string.IsNullOrWhiteSpace(MediaFolder)
+        ? Path.Combine(Path.GetDirectoryName(AppPaths.ResourcesPath) ?? ".", "Media")
+        : Path.GetFullPath(MediaFolder);
 
     internal string ResolveTracksFolder() => string.IsNullOrWhiteSpace(TracksFolder)
         ? Path.Combine(Path.GetDirectoryName(AppPaths.ResourcesPath) ?? ".", "Tracks")

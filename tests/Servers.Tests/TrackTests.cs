@@ -173,3 +173,32 @@ public class TrackTests
         Assert.True(reads >= 3, $"expected the bytes in several pieces, got {reads}");
     }
 }
+
+public class MediaTests
+{
+    [Theory]
+    [InlineData("/media/avatars/1.png", 200)]
+    [InlineData("/media/avatars/..%2F..%2Fsecret.png", 404)]
+    [InlineData("/media/../secret.png", 404)]
+    [InlineData("/media/avatars/notes.txt", 404)]
+    [InlineData("/media/avatars/9.png", 404)]
+    public async Task Pictures_are_served_only_from_the_media_folder(string path, int status)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qv-media-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "media", "avatars"));
+        File.WriteAllBytes(Path.Combine(folder, "media", "avatars", "1.png"), [0x89, 0x50, 0x4E, 0x47]);
+        File.WriteAllText(Path.Combine(folder, "media", "avatars", "notes.txt"), "x");
+        File.WriteAllBytes(Path.Combine(folder, "secret.png"), [1]);
+        File.WriteAllBytes(Path.Combine(folder, "media", "secret.png"), [1]);
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.MediaFolder = Path.Combine(folder, "media", "avatars", ".."));
+            using var response = await server.Http.GetAsync(server.Addresses.GameServer + path);
+            Assert.Equal(status, (int)response.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
