@@ -43,21 +43,26 @@ public class TrackTests
 
     private static async Task<(TestServer Server, byte[] Track)> StartWithTracksAsync(int bytesPerSecond = 0, int size = 50_000)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "qv-tracks-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(folder, "songs"));
         var track = RandomNumberGenerator.GetBytes(size);
-        File.WriteAllBytes(Path.Combine(folder, "songs", "one.mp3"), track);
-        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "qv-outside.mp3"), [1, 2, 3]);
-        File.WriteAllText(Path.Combine(folder, "catalogue.json"), """
-            [
-              {"id": 9007199254740993, "file": "songs/one.mp3", "title": "One"},
-              {"id": 2, "file": "../qv-outside.mp3", "title": "Escapes the folder"},
-              {"id": 3, "file": "/etc/passwd", "title": "Absolute"},
-              {"id": 4, "file": "songs/missing.mp3", "title": "Missing"},
-              {"id": "x", "file": "songs/one.mp3"}
-            ]
-            """);
-        var server = await TestServer.StartAsync(o => { o.TracksFolder = folder; o.DownloadBytesPerSecond = bytesPerSecond; });
+        var server = await TestServer.StartAsync(o =>
+        {
+            // inside the server's own data folder, which goes away with it
+            string folder = Path.Combine(o.DataFolder, "tracks");
+            Directory.CreateDirectory(Path.Combine(folder, "songs"));
+            File.WriteAllBytes(Path.Combine(folder, "songs", "one.mp3"), track);
+            File.WriteAllBytes(Path.Combine(o.DataFolder, "outside.mp3"), [1, 2, 3]);
+            File.WriteAllText(Path.Combine(folder, "catalogue.json"), """
+                [
+                  {"id": 9007199254740993, "file": "songs/one.mp3", "title": "One"},
+                  {"id": 2, "file": "../outside.mp3", "title": "Escapes the folder"},
+                  {"id": 3, "file": "/etc/passwd", "title": "Absolute"},
+                  {"id": 4, "file": "songs/missing.mp3", "title": "Missing"},
+                  {"id": "x", "file": "songs/one.mp3"}
+                ]
+                """);
+            o.TracksFolder = folder;
+            o.DownloadBytesPerSecond = bytesPerSecond;
+        });
         return (server, track);
     }
 
