@@ -66,6 +66,16 @@ public static class GameApp
                 script = new ScriptRunner(File.ReadAllLines(cmd.Script), ui, Shot);
             }
             int frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double worst = 0, last = 0, steadyStart = 0;
+            const int warmUp = 60;
+            window.BeforeFrame += () =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (frame == warmUp) steadyStart = now;
+                if (frame > warmUp) worst = Math.Max(worst, now - last);
+                last = now;
+            };
             int limit = cmd.Frames >= 0 ? cmd.Frames : cmd.Screenshot != null ? 90 : int.MaxValue;
             window.Run(engine, ui, () =>
             {
@@ -78,6 +88,8 @@ public static class GameApp
                 }
                 return true;
             });
+            if (cmd.Stress)
+                Console.WriteLine($"frames: {frame}, average fps after the first {warmUp}: {(frame - warmUp) / (last - steadyStart):F1}, slowest frame: {worst * 1000:F1} ms");
             if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
         }
         return 0;
@@ -85,6 +97,7 @@ public static class GameApp
 
     private static void StartContent(CommandLine cmd)
     {
+        if (cmd.Stress) { StressScreen.Build(); return; }
         if (!cmd.Gallery)
             Log.Info("the game's start flow is not built yet: showing the widget gallery");
         UIMgr.HomeViewType = typeof(GalleryView);
