@@ -103,7 +103,11 @@ public static class ArtBuilder
             File.WriteAllBytes(Path.Combine(atlasDir, tag + ".png"), png);
             File.WriteAllText(Path.Combine(atlasDir, tag + ".atlas.json"), json, new UTF8Encoding(false));
             Console.WriteLine($"atlas {tag}: {all.Count(s => s.Atlas == tag)} sprites, {w}x{h}, {png.Length / 1024} KiB");
-            if (withSheets) File.WriteAllBytes(Path.Combine(sheetDir, tag + ".png"), ContactSheet.Render(png, json, painter));
+            if (withSheets)
+            {
+                var pages = ContactSheet.Render(png, json, painter);
+                for (int i = 0; i < pages.Count; i++) File.WriteAllBytes(Path.Combine(sheetDir, tag + "_" + (i + 1) + ".png"), pages[i]);
+            }
         }
 
         string texDir = Path.Combine(res, "Textures");
@@ -198,11 +202,20 @@ public static class ArtBuilder
 /// <summary>A picture of an atlas on a checkerboard with each sprite framed and named, for looking at the art.</summary>
 public static class ContactSheet
 {
-    public static byte[] Render(byte[] atlasPng, string json, Painter painter)
+    public const int PerPage = 24;
+
+    public static List<byte[]> Render(byte[] atlasPng, string json, Painter painter)
     {
         using var atlas = SKBitmap.Decode(atlasPng);
         using var doc = JsonDocument.Parse(json);
-        var sprites = doc.RootElement.GetProperty("sprites").EnumerateObject().ToList();
+        var all = doc.RootElement.GetProperty("sprites").EnumerateObject().ToList();
+        var pages = new List<byte[]>();
+        for (int i = 0; i < all.Count; i += PerPage) pages.Add(Page(atlas, all.Skip(i).Take(PerPage).ToList(), painter));
+        return pages;
+    }
+
+    private static byte[] Page(SKBitmap atlas, List<JsonProperty> sprites, Painter painter)
+    {
         const int cell = 200, label = 26, cols = 6;
         int rows = (sprites.Count + cols - 1) / cols;
         var info = new SKImageInfo(cols * cell, rows * (cell + label), SKColorType.Rgba8888, SKAlphaType.Premul);

@@ -83,7 +83,7 @@ public static class Catalog
             using (var s = Painter.RoundRect(i, 15)) c.DrawPath(s, Painter.Vertical(i, p.T[color].Lighter(0.35f), p.T[color]));
             var hl = new SKRect(10, 7, 54, 17);
             using (var s = Painter.RoundRect(hl, 5)) c.DrawPath(s, Painter.Fill(SKColors.White.A(0.4f)));
-        }, new[] { 20, 20, 20, 20 });
+        }, new[] { 20, 18, 20, 18 });
 
     private static SpriteDef BarBack(string atlas, string name) =>
         Draw(atlas, name, 64, 40, (c, p, r) =>
@@ -92,7 +92,7 @@ public static class Catalog
             using (var s = Painter.RoundRect(b, 19)) c.DrawPath(s, Painter.Fill(p.T["outline"].A(0.55f)));
             var i = new SKRect(4, 4, 60, 36);
             using (var s = Painter.RoundRect(i, 16)) c.DrawPath(s, Painter.Vertical(i, p.T["shadow"].A(0.55f), p.T["shadow"].A(0.25f)));
-        }, new[] { 20, 20, 20, 20 });
+        }, new[] { 20, 18, 20, 18 });
 
     private static void Balances(List<SpriteDef> l, string atlas)
     {
@@ -111,7 +111,7 @@ public static class Catalog
             using (var s = Painter.RoundRect(i, 29)) c.DrawPath(s, Painter.Vertical(i, p.T["shadow"].A(0.5f), p.T["shadow"].A(0.3f)));
             var hl = new SKRect(14, 9, 82, 24);
             using (var s = Painter.RoundRect(hl, 7)) c.DrawPath(s, Painter.Fill(SKColors.White.A(0.12f)));
-        }, new[] { 36, 36, 36, 36 });
+        }, new[] { 34, 34, 34, 34 });
 
     // ---- atlases ---------------------------------------------------------------------------------------
 
@@ -187,8 +187,8 @@ public static class Catalog
         {
             using var path = new SKPath();
             path.MoveTo(48, 32);
-            path.CubicTo(64, 6, 90, 10, 90, 32); path.CubicTo(90, 54, 64, 58, 48, 32);
-            path.CubicTo(32, 6, 6, 10, 6, 32); path.CubicTo(6, 54, 32, 58, 48, 32);
+            path.CubicTo(62, 10, 84, 12, 84, 32); path.CubicTo(84, 52, 62, 54, 48, 32);
+            path.CubicTo(34, 10, 12, 12, 12, 32); path.CubicTo(12, 52, 34, 54, 48, 32);
             c.DrawPath(path, Painter.Stroke(p.T["livesDark"], 16));
             c.DrawPath(path, Painter.Stroke(p.T["lives"].Lighter(0.2f), 9));
         }));
@@ -484,13 +484,13 @@ public static class Catalog
         l.Add(Draw(a, "btn_go", 256, 256, (c, p, r) =>
         {
             p.RoundButton(c, 128, 124, 112, p.T["success"], p.T["successDark"]);
-            p.Text(c, "GO", 128, 148, 96, SKColors.White, p.T["successDark"].Darker(0.2f), 5);
-        }));
+            p.Icon(c, "player-play", new SKRect(76, 62, 188, 174), SKColors.White, filled: true, shadowAlpha: 0.35f);
+        }) with { Source = IconSet.Package + ":filled/player-play on procedural button", Licence = IconLicence });
         l.Add(Draw(a, "btn_go_disabled", 256, 256, (c, p, r) =>
         {
             p.RoundButton(c, 128, 124, 112, p.T["disabled"], p.T["disabledDark"]);
-            p.Text(c, "GO", 128, 148, 96, SKColors.White, p.T["disabledDark"].Darker(0.2f), 5);
-        }));
+            p.Icon(c, "player-play", new SKRect(76, 62, 188, 174), SKColors.White, filled: true, shadowAlpha: 0.35f);
+        }) with { Source = IconSet.Package + ":filled/player-play on procedural button", Licence = IconLicence });
         l.Add(Draw(a, "lamp_on", 64, 64, (c, p, r) => Art.Lamp(c, p, r, true)));
         l.Add(Draw(a, "lamp_off", 64, 64, (c, p, r) => Art.Lamp(c, p, r, false)));
         l.Add(Draw(a, "win_line", 64, 24, (c, p, r) =>
@@ -557,8 +557,8 @@ public static class Catalog
         {
             using var path = new SKPath();
             path.MoveTo(48, 32);
-            path.CubicTo(64, 6, 90, 10, 90, 32); path.CubicTo(90, 54, 64, 58, 48, 32);
-            path.CubicTo(32, 6, 6, 10, 6, 32); path.CubicTo(6, 54, 32, 58, 48, 32);
+            path.CubicTo(62, 10, 84, 12, 84, 32); path.CubicTo(84, 52, 62, 54, 48, 32);
+            path.CubicTo(34, 10, 12, 12, 12, 32); path.CubicTo(12, 52, 34, 54, 48, 32);
             c.DrawPath(path, Painter.Stroke(p.T["livesDark"], 16));
             c.DrawPath(path, Painter.Stroke(SKColors.White, 9));
         }));
@@ -599,7 +599,7 @@ public static class Catalog
         l.Add(Draw(a, "item_pass", 160, 160, (c, p, r) =>
         {
             p.RoundButton(c, 80, 80, 70, p.T["secondary"], p.T["secondaryDark"]);
-            Art.Pass(c, p, new SKRect(22, 22, 138, 138));
+            Art.Pass(c, p, new SKRect(32, 30, 128, 126));
         }));
         l.Add(Draw(a, "item_free_spin", 160, 160, (c, p, r) =>
         {
@@ -756,10 +756,8 @@ public static class Catalog
         l.Add(Draw(a, "icon_no_ads", 96, 96, (c, p, r) =>
         {
             c.DrawCircle(48, 48, 42, Painter.Fill(SKColors.White));
-            c.DrawCircle(48, 48, 38, Painter.Stroke(p.T["danger"], 8));
-            p.Text(c, "AD", 48, 60, 34, p.T["textDark"]);
-            c.DrawLine(22, 22, 74, 74, Painter.Stroke(p.T["danger"], 8));
-        }));
+            p.Icon(c, "ad-off", new SKRect(14, 14, 82, 82), p.T["danger"]);
+        }) with { Source = IconSet.Package + ":outline/ad-off on procedural badge", Licence = IconLicence });
         l.Add(new(a, "panel_white", 160, 160, (c, p) => Art.Panel(c, p, 160, 160), new[] { 56, 64, 56, 56 }));
         l.Add(IconButton(a, "btn_close", "x", "danger", "dangerDark", 112));
         l.Add(Btn(a, "btn_green", "success", "successDark", false));
