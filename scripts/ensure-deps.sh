@@ -7,7 +7,7 @@ if [ "${1:-test}" = test ]; then
   want+=(lame ffmpeg)
 fi
 # the art build (content/tools/ArtBuild): font sources and the font subsetter
-[ "${1:-test}" = art ] && want+=(fonts-quicksand fonts-league-spartan fonts-open-sans python3-fonttools npm)
+if [ "${1:-test}" = art ]; then want+=(fonts-quicksand fonts-league-spartan fonts-open-sans python3-fonttools); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
