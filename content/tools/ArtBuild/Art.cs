@@ -116,8 +116,17 @@ public static class Art
         if (open)
         {
             p.Burst(c, r.MidX, r.Top + h * 0.45f, w * 0.5f, p.T["coinLight"], 12);
-            var lidOpen = new SKRect(r.Left + w * 0.12f, r.Top + h * 0.1f, r.Right - w * 0.12f, r.Top + h * 0.34f);
-            using (var s = Painter.RoundRect(lidOpen, w * 0.06f)) p.Shape(c, s, wood.Lighter(0.15f), wood.Darker(0.1f), woodDark, w * 0.02f);
+            // the lid tipped back: we see its darker inside as a trapezoid above the box
+            using (var lidOpen = new SKPath())
+            {
+                lidOpen.MoveTo(r.Left + w * 0.16f, r.Top + h * 0.12f);
+                lidOpen.LineTo(r.Right - w * 0.16f, r.Top + h * 0.12f);
+                lidOpen.LineTo(r.Right - w * 0.08f, r.Top + h * 0.4f);
+                lidOpen.LineTo(r.Left + w * 0.08f, r.Top + h * 0.4f);
+                lidOpen.Close();
+                p.Shape(c, lidOpen, wood.Darker(0.05f), wood.Darker(0.25f), woodDark, w * 0.02f, highlight: 0);
+                c.DrawLine(r.Left + w * 0.14f, r.Top + h * 0.2f, r.Right - w * 0.14f, r.Top + h * 0.2f, Painter.Stroke(gold, w * 0.03f));
+            }
             var inside = new SKRect(body.Left + w * 0.02f, r.Top + h * 0.36f, body.Right - w * 0.02f, body.Top + h * 0.12f);
             using (var s = Painter.RoundRect(inside, w * 0.04f)) c.DrawPath(s, Painter.Fill(woodDark.Darker(0.4f)));
             for (int i = 0; i < 5; i++)

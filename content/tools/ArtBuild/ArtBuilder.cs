@@ -135,7 +135,33 @@ public static class ArtBuilder
         }
 
         File.WriteAllText(Path.Combine(root, "content", "art", "manifest.json"), Manifest(all, painter.Icons.Version), new UTF8Encoding(false));
+        UpdateReadme(Path.Combine(root, "content", "art", "README.md"), all);
         Console.WriteLine("manifest: " + all.Count + " sprites");
+    }
+
+    private const string TableBegin = "<!-- sprite-table:begin (written by ArtBuild) -->";
+    private const string TableEnd = "<!-- sprite-table:end -->";
+
+    /// <summary>Rewrites the generated sprite table of content/art/README.md, keeping the hand-written text around it.</summary>
+    public static void UpdateReadme(string path, IReadOnlyList<SpriteDef> all)
+    {
+        var sb = new StringBuilder();
+        sb.Append(TableBegin).Append('\n');
+        foreach (var tag in Catalog.AtlasTags)
+        {
+            sb.Append("\n### ").Append(tag).Append("\n\n| sprite | size | 9-slice (l,b,r,t) | source |\n|---|---|---|---|\n");
+            foreach (var s in all.Where(s => s.Atlas == tag).OrderBy(s => s.Name, StringComparer.Ordinal))
+                sb.Append("| `").Append(s.Name).Append("` | ").Append(s.W).Append('x').Append(s.H).Append(" | ")
+                  .Append(s.Border is null ? "" : string.Join(",", s.Border)).Append(" | ")
+                  .Append(s.Source == "procedural" ? "procedural" : s.Source.Replace(IconSet.Package + ":", "icon ")).Append(" |\n");
+        }
+        sb.Append('\n').Append(TableEnd);
+        string text = File.Exists(path) ? File.ReadAllText(path) : "# Art\n\n" + TableBegin + "\n" + TableEnd + "\n";
+        int a = text.IndexOf(TableBegin, StringComparison.Ordinal), b = text.IndexOf(TableEnd, StringComparison.Ordinal);
+        text = a >= 0 && b > a
+            ? text[..a] + sb + text[(b + TableEnd.Length)..]
+            : text.TrimEnd() + "\n\n" + sb + "\n";
+        File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
     public static string Manifest(IReadOnlyList<SpriteDef> all, string iconVersion)

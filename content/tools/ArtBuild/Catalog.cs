@@ -402,16 +402,16 @@ public static class Catalog
         const string a = "Loading";
         l.Add(Draw(a, "logo", 720, 360, (c, p, r) =>
         {
-            p.Burst(c, 360, 170, 200, p.T["coinLight"], 16);
-            var b = new SKRect(90, 90, 630, 270);
-            using (var s = Painter.RoundRect(b, 70)) p.Shadow(c, s, 12, 16, 0.35f);
-            p.Glossy(c, b, 70, p.T["purple"], p.T["purpleDark"], 14, outline: 6);
-            p.Text(c, "QuizVault", 360, 212, 118, SKColors.White, p.T["purpleDark"].Darker(0.3f), 7);
-            p.Coin(c, 110, 110, 58);
-            using (var g = new SKPath()) { }
-            p.Gem(c, new SKRect(560, 40, 680, 160));
-            p.StarIcon(c, 600, 290, 34);
-            p.StarIcon(c, 130, 285, 26);
+            p.Burst(c, 360, 180, 178, p.T["coinLight"], 16);
+            var b = new SKRect(70, 100, 650, 280);
+            using (var s = Painter.RoundRect(b, 80)) p.Shadow(c, s, 12, 16, 0.35f);
+            p.Glossy(c, b, 80, p.T["purple"], p.T["purpleDark"], 16, outline: 6);
+            p.Text(c, "QuizVault", 360, 222, 112, SKColors.White, p.T["purpleDark"].Darker(0.35f), 7, maxWidth: 470);
+            p.Coin(c, 96, 108, 62);
+            p.Gem(c, new SKRect(568, 34, 688, 154));
+            p.StarIcon(c, 612, 292, 30);
+            p.StarIcon(c, 150, 300, 24);
+            p.StarIcon(c, 520, 70, 18);
         }));
         l.Add(BarBack(a, "loading_bar_bg"));
         l.Add(Bar(a, "loading_bar_fill", "coin", "coinDark"));
@@ -901,9 +901,9 @@ public static class Catalog
         // greyed-out version of the same picture
         using var layer = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(new float[]
         {
-            0.25f, 0.45f, 0.1f, 0, 20,
-            0.25f, 0.45f, 0.1f, 0, 20,
-            0.25f, 0.45f, 0.12f, 0, 28,
+            0.25f, 0.45f, 0.1f, 0, 0.08f,
+            0.25f, 0.45f, 0.1f, 0, 0.08f,
+            0.25f, 0.45f, 0.12f, 0, 0.11f,
             0, 0, 0, 0.9f, 0,
         }) };
         c.SaveLayer(layer);
@@ -986,7 +986,7 @@ public static class Catalog
                     c.DrawCircle(w - 30, h - 38, 22, Painter.Fill(p.T["successDark"]));
                     p.Icon(c, "check", new SKRect(w - 48, h - 56, w - 12, h - 20), SKColors.White);
                 }
-            }, new[] { 44, 56, 44, 56 });
+            }, new[] { 44, 56, 56, 56 });
         l.Add(Day("sign_item_bg", 176, 208, "panel", "panelAlt", "primary", false));
         l.Add(Day("signed_item_bg", 176, 208, "panelAlt", "inset", "success", true) with { Source = IconSet.Package + ":outline/check on procedural card", Licence = IconLicence });
         l.Add(Day("day7_unsigned_bg", 384, 208, "coinLight", "coin", "accent", false));

@@ -113,9 +113,14 @@ public sealed class Painter
     }
 
     public void Text(SKCanvas c, string text, float cx, float baseline, float size, SKColor fill, SKColor? outline = null,
-        float outlineWidth = 0, string face = "display")
+        float outlineWidth = 0, string face = "display", float maxWidth = 0)
     {
         using var font = new SKFont(Fonts.Typeface(face), size) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        if (maxWidth > 0)
+        {
+            float width = font.MeasureText(text);
+            if (width > maxWidth) font.Size = size * maxWidth / width;
+        }
         if (outline is { } oc && outlineWidth > 0)
         {
             using var sp = Stroke(oc, outlineWidth * 2);
