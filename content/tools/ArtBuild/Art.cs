@@ -421,13 +421,15 @@ public static class Art
         c.DrawCircle(cx, cy, R, Painter.Radial(new SKPoint(cx, cy), R, new SKColor(0x3A, 0x3F, 0x66), new SKColor(0x15, 0x17, 0x2C)));
         for (float rr = R * 0.42f; rr < R * 0.96f; rr += R * 0.045f)
             c.DrawCircle(cx, cy, rr, Painter.Stroke(SKColors.White.A(0.06f), 1.5f));
-        using (var sheen = new SKPath())
-        {
-            var rect = new SKRect(cx - R, cy - R, cx + R, cy + R);
-            sheen.MoveTo(cx, cy); sheen.ArcTo(rect, -130, 40, false); sheen.Close();
-            sheen.MoveTo(cx, cy); sheen.ArcTo(rect, 50, 40, false); sheen.Close();
-            c.DrawPath(sheen, Painter.Radial(new SKPoint(cx, cy), R, SKColors.White.A(0.0f), SKColors.White.A(0.2f)));
-        }
+        // soft light reflections sweeping round the grooves
+        using (var sheen = new SKPaint
+               {
+                   IsAntialias = true,
+                   Shader = SKShader.CreateSweepGradient(new SKPoint(cx, cy),
+                       new[] { SKColors.White.A(0), SKColors.White.A(0.16f), SKColors.White.A(0), SKColors.White.A(0), SKColors.White.A(0.16f), SKColors.White.A(0) },
+                       new[] { 0.05f, 0.15f, 0.25f, 0.55f, 0.65f, 0.75f }),
+               })
+            c.DrawCircle(cx, cy, R * 0.97f, sheen);
         c.DrawCircle(cx, cy, R * 0.36f, Painter.Vertical(Full(size, size), p.T["accent"].Lighter(0.2f), p.T["danger"]));
         c.DrawCircle(cx, cy, R * 0.36f, Painter.Stroke(SKColors.White.A(0.6f), 3));
         p.StarIcon(c, cx, cy, R * 0.16f);

@@ -134,6 +134,14 @@ public static class ArtBuilder
                 Console.WriteLine($"font {Path.GetFileName(f)}: {new FileInfo(f).Length / 1024} KiB");
         }
 
+        if (withSheets)
+        {
+            using var preview = new Preview(res, painter);
+            File.WriteAllBytes(Path.Combine(sheetDir, "preview_home.png"), preview.Home());
+            File.WriteAllBytes(Path.Combine(sheetDir, "preview_quiz.png"), preview.Quiz());
+            File.WriteAllBytes(Path.Combine(sheetDir, "preview_dialog.png"), preview.Dialog());
+        }
+
         File.WriteAllText(Path.Combine(root, "content", "art", "manifest.json"), Manifest(all, painter.Icons.Version), new UTF8Encoding(false));
         UpdateReadme(Path.Combine(root, "content", "art", "README.md"), all);
         Console.WriteLine("manifest: " + all.Count + " sprites");

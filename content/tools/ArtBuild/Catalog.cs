@@ -360,7 +360,7 @@ public static class Catalog
     private static void Category(List<SpriteDef> l)
     {
         const string a = "Category";
-        var tones = new[] { "primary", "danger", "success", "accent", "purple", "secondary", "gem", "coinDark" };
+        var tones = new[] { "primary", "danger", "success", "accent", "purple", "secondary", "gem", "pink" };
         for (int i = 0; i < Categories.Length; i++)
         {
             var (name, icon) = Categories[i];
@@ -551,6 +551,7 @@ public static class Catalog
     {
         const string a = "QuizView";
         Balances(l, a);
+        l.Add(Pill(a, "pill_balance"));
         l.Add(HeartIcon(a, "icon_heart_broken", 160, broken: true));
         l.Add(HeartIcon(a, "heart_big", 160));
         l.Add(Draw(a, "icon_infinity", 96, 64, (c, p, r) =>
