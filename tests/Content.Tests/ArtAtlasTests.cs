@@ -112,3 +112,47 @@ public class ArtAtlasTests
         }
     }
 }
+
+public class ArtCategoryAndReadmeTests
+{
+    private const string AllCategories =
+        "Logo WorldCup Wikipedia Animal Proverb Flower Film Music Science Sport Art Jp47History JpHistory JpKnowledge " +
+        "JpProverb JpIdiom JpLanguage JpCulture KrHistory KrKnowledge KrWorldHistory CNtLogo CNtLiterature CNtCommonSense " +
+        "CNtMusic CNtNatural CNtAstronomical CNtTechnology CNtSport CNtHistory CNtComputer CNtPhysical CNtChemistry " +
+        "CNtGeography CNtTravel Geography History DeAnimals DeMusic DeMovies DeKnowledge DeMythologie DeFood DeArt DeHistory " +
+        "DeLiterature DeSoccer DeSport DeGeography DePhysics DeSociety DeScience DeChemistry Disney Mythologie SongGuessing " +
+        "BrainTeasers Television Food WorldFlag";
+
+    [Fact]
+    public void Every_quiz_category_has_a_cell_icon()
+    {
+        var names = ArtFiles.LoadAtlas("Category").Sprites.Select(s => s.Name).ToHashSet();
+        var categories = AllCategories.Split(' ');
+        Assert.Equal(60, categories.Length);
+        var missing = categories.Where(c => !names.Contains("cat_" + c)).ToList();
+        Assert.True(missing.Count == 0, "no icon for: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Readme_table_update_keeps_the_hand_written_text_and_is_stable()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "art-readme-" + Guid.NewGuid().ToString("N") + ".md");
+        try
+        {
+            File.WriteAllText(path, "# Intro\nkeep me\n\n<!-- sprite-table:begin (written by ArtBuild) -->\nold table\n<!-- sprite-table:end -->\n\nfooter stays\n");
+            var sprites = QuizVault.Content.ArtBuild.Catalog.All().Where(s => s.Atlas == "Quiz").ToList();
+            QuizVault.Content.ArtBuild.ArtBuilder.UpdateReadme(path, sprites);
+            string once = File.ReadAllText(path);
+            QuizVault.Content.ArtBuild.ArtBuilder.UpdateReadme(path, sprites);
+            Assert.Equal(once, File.ReadAllText(path));
+            Assert.StartsWith("# Intro\nkeep me\n", once);
+            Assert.EndsWith("footer stays\n", once);
+            Assert.DoesNotContain("old table", once);
+            Assert.Contains("| `btn_correct` | 192x144 |", once);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -54,7 +54,10 @@ public class ArtAudioTests
         Assert.Equal((1, 44100, 16), (wav.Channels, wav.Rate, wav.Bits));
         Assert.InRange(wav.Samples.Length, 44100 / 50, 44100 * 2); // 20 ms .. 2 s
         int peak = wav.Samples.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, 26000, 30000); // normalised near -1 dBFS, never clipped
+        var def = Sfx.All.Single(s => s.Name == name);
+        double expected = 32767 * Sfx.Peak * Math.Pow(10, def.LevelDb / 20);
+        Assert.InRange(peak, expected * 0.98, expected * 1.02); // normalised to its level, never clipped
+        Assert.True(peak < 30000, name + " is too hot");
         // faded in and out: no click at either end
         Assert.InRange(Math.Abs((int)wav.Samples[0]), 0, 300);
         Assert.InRange(Math.Abs((int)wav.Samples[^1]), 0, 300);
@@ -77,8 +80,8 @@ public class ArtAudioTests
         Assert.Equal(Sfx.All.Length, Sfx.All.Select(s => s.AudioId).Distinct().Count());
         foreach (var s in Sfx.All)
         {
-            var fresh = Sfx.Wav(Sfx.Finish(s.Synth()));
-            var again = Sfx.Wav(Sfx.Finish(s.Synth()));
+            var fresh = Sfx.Wav(Sfx.Finish(s));
+            var again = Sfx.Wav(Sfx.Finish(s));
             Assert.Equal(fresh, again);
             Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(ArtFiles.Resources, "Audio", s.Name + ".wav"))),
                 s.Name + ".wav is stale: run the art build");

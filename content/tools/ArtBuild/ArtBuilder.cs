@@ -123,7 +123,7 @@ public static class ArtBuilder
         Directory.CreateDirectory(audioDir);
         foreach (var s in Sfx.All)
         {
-            var samples = Sfx.Finish(s.Synth());
+            var samples = Sfx.Finish(s);
             File.WriteAllBytes(Path.Combine(audioDir, s.Name + ".wav"), Sfx.Wav(samples));
             Console.WriteLine($"sound {s.Name} (AudioCfg {s.AudioId}): {samples.Length / (float)Sfx.Rate:0.00} s");
         }

@@ -1,11 +1,12 @@
 namespace QuizVault.Content.ArtBuild;
 
 /// <summary>One sound effect: its clip name (Audio/&lt;name&gt;), the AudioCfg id we intend for it, and what it is.</summary>
-public sealed record SfxDef(string Name, int AudioId, string Use, Func<float[]> Synth);
+public sealed record SfxDef(string Name, int AudioId, string Use, Func<float[]> Synth, float LevelDb = 0);
 
 /// <summary>
 /// Sound effects synthesised from sines, a few harmonics and seeded noise with simple envelopes. Every clip is
-/// 44.1 kHz mono, faded at both ends and normalised to -1 dBFS peak so nothing clips.
+/// 44.1 kHz mono, faded at both ends and normalised to -1 dBFS peak so nothing clips; dense, frequent sounds
+/// (taps, the buzzer, scratching) are then set a few dB lower so they sit under the rewards.
 /// </summary>
 public static class Sfx
 {
@@ -14,17 +15,17 @@ public static class Sfx
 
     public static readonly SfxDef[] All =
     {
-        new("click", 1, "every button tap (SoundId 0 plays 1)", Click),
+        new("click", 1, "every button tap (SoundId 0 plays 1)", Click, -6),
         new("correct", 2, "correct answer", Correct),
-        new("wrong", 3, "wrong answer", Wrong),
+        new("wrong", 3, "wrong answer", Wrong, -4),
         new("coin", 4, "coin pick-up / coin fly-in", Coin),
         new("reward", 5, "lives bought, rewarded video watched to the end", Reward),
         new("cash_win", 6, "cash win fanfare (reward dialogs, redeem)", CashWin),
         new("spin", 7, "lucky wheel / slot reels turning", Spin),
-        new("scratch", 8, "scratching a card (loop while dragging)", Scratch),
+        new("scratch", 8, "scratching a card (loop while dragging)", Scratch, -4),
         new("chest_open", 9, "treasure chest opening", ChestOpen),
-        new("tick", 10, "countdown tick (3-2-1, timers)", Tick),
-        new("popup", 11, "dialog pop-in", Popup),
+        new("tick", 10, "countdown tick (3-2-1, timers)", Tick, -3),
+        new("popup", 11, "dialog pop-in", Popup, -5),
         new("star", 12, "star / sparkle (rating, sign-in claimed)", Star),
     };
 
@@ -201,8 +202,10 @@ public static class Sfx
         return b;
     }
 
-    /// <summary>Fades both ends (no clicks) and scales the peak to -1 dBFS.</summary>
-    public static float[] Finish(float[] s)
+    /// <summary>Fades both ends (no clicks), scales the peak to -1 dBFS and applies the clip's level.</summary>
+    public static float[] Finish(SfxDef def) => Finish(def.Synth(), def.LevelDb);
+
+    public static float[] Finish(float[] s, float levelDb = 0)
     {
         int fade = Math.Min(s.Length / 4, (int)(0.004 * Rate));
         for (int i = 0; i < fade; i++)
@@ -214,7 +217,10 @@ public static class Sfx
         float peak = 0;
         foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
         if (peak > 0)
-            for (int i = 0; i < s.Length; i++) s[i] = s[i] / peak * Peak;
+        {
+            float gain = Peak / peak * MathF.Pow(10, Math.Min(0, levelDb) / 20f);
+            for (int i = 0; i < s.Length; i++) s[i] *= gain;
+        }
         return s;
     }
 
