@@ -29,13 +29,13 @@ public static class Flags
         ("fi", "nordic:FFFFFF,002F6C"), ("is", "nordic:02529C,FFFFFF,DC1E35"), ("ch", "swiss:DA291C,FFFFFF"),
         ("vn", "h:DA251D|star:FFFF00:0.5:0.5:0.3"), ("cn", "h:EE1C25|star:FFFF00:0.2:0.3:0.17|star:FFFF00:0.38:0.14:0.06|star:FFFF00:0.44:0.28:0.06|star:FFFF00:0.44:0.46:0.06|star:FFFF00:0.38:0.6:0.06"),
         ("hk", "h:DE2910|star:FFFFFF:0.5:0.5:0.3"), ("tw", "h:FE0000|canton:000095:0.5:0.5|disc:FFFFFF:0.13:0.25:0.25"),
-        ("tr", "h:E30A17|crescent:FFFFFF|star:FFFFFF:0.56:0.5:0.1"), ("pt", "v:006600,FF0000,FF0000|disc:FFE900:0.16:0.4:0.5"),
+        ("tr", "h:E30A17|crescent:FFFFFF:0.4:0.5:0.25|star:FFFFFF:0.56:0.5:0.1"), ("pt", "v:006600,FF0000,FF0000|disc:FFE900:0.16:0.4:0.5"),
         ("br", "h:009C3B|diamond:FFDF00|disc:002776:0.2"), ("us", "stripes:B22234,FFFFFF:13|canton:3C3B6E:0.42:0.54|dots:FFFFFF"),
         ("gr", "stripes:0D5EAF,FFFFFF:9|canton:0D5EAF:0.38:0.56|cross:FFFFFF"), ("gb", "union"), ("au", "ensign:00008B"),
-        ("nz", "ensign:00247D"), ("ca", "v:D52B1E,FFFFFF,FFFFFF,D52B1E|star:D52B1E:0.5:0.5:0.25"),
+        ("nz", "ensign:00247D:C8102E"), ("ca", "v:D52B1E,FFFFFF,FFFFFF,D52B1E|star:D52B1E:0.5:0.5:0.25"),
         ("kr", "h:FFFFFF|taeguk"), ("il", "h:FFFFFF|bands:0038B8|hexagram:0038B8"), ("sg", "h:EF3340,FFFFFF|disc:FFFFFF:0.12:0.2:0.27"),
         ("ph", "h:0038A8,CE1126|triangle:FFFFFF"), ("cz", "h:FFFFFF,D7141A|triangle:11457E"), ("za", "h:E03C31,FFFFFF,002395|triangle:007749"),
-        ("ae", "h:00732F,FFFFFF,000000|hoist:FF0000"), ("my", "stripes:CC0001,FFFFFF:14|canton:010066:0.5:0.57|star:FFCC00:0.3:0.28:0.12"),
+        ("ae", "h:00732F,FFFFFF,000000|hoist:FF0000"), ("my", "stripes:CC0001,FFFFFF:14|canton:010066:0.5:0.57|crescent:FFCC00:0.19:0.285:0.2|star:FFCC00:0.36:0.285:0.12"),
     };
 
     public static IEnumerable<string> Codes => Specs.Select(s => s.Code);
@@ -167,10 +167,12 @@ public static class Flags
             {
                 c.DrawRect(new SKRect(0, 0, W, H), Painter.Fill(C(kv[1])));
                 Union(c, new SKRect(0, 0, W / 2f, H / 2f));
+                var starColor = kv.Length > 2 ? C(kv[2]) : SKColors.White;
                 foreach (var (x, y, r) in new[] { (0.25f, 0.75f, 0.12f), (0.75f, 0.25f, 0.07f), (0.66f, 0.5f, 0.07f), (0.84f, 0.45f, 0.07f), (0.75f, 0.8f, 0.07f) })
                 {
                     using var s = Painter.Star(W * x, H * y, H * r, H * r * 0.45f, 7);
-                    c.DrawPath(s, Painter.Fill(SKColors.White));
+                    if (kv.Length > 2) c.DrawPath(s, Painter.Stroke(SKColors.White, 1.6f));
+                    c.DrawPath(s, Painter.Fill(starColor));
                 }
                 break;
             }
@@ -183,8 +185,9 @@ public static class Flags
             }
             case "crescent":
             {
-                using var a = Painter.Circle(W * 0.4f, H * 0.5f, H * 0.25f);
-                using var b = Painter.Circle(W * 0.45f, H * 0.5f, H * 0.2f);
+                float cx = W * F(2, 0.4f), cy = H * F(3, 0.5f), r = H * F(4, 0.25f);
+                using var a = Painter.Circle(cx, cy, r);
+                using var b = Painter.Circle(cx + r * 0.22f, cy, r * 0.8f);
                 using var cr = a.Op(b, SKPathOp.Difference);
                 c.DrawPath(cr, Painter.Fill(C(kv[1])));
                 break;
