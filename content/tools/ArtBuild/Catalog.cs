@@ -269,6 +269,9 @@ public static class Catalog
                      ("icon_shop", "shopping-cart", false), ("icon_clock", "clock", false), ("icon_video", "movie", false),
                      ("icon_hand", "hand-finger", false), ("icon_chevron_right", "chevron-right", false), ("icon_redeem", "cash", false),
                      ("icon_ticket", "ticket", false), ("icon_privacy", "shield-lock", false), ("icon_star_line", "star", false),
+                     ("icon_male", "gender-male", false), ("icon_female", "gender-female", false), ("icon_copy", "copy", false),
+                     ("icon_edit", "pencil", false), ("icon_support", "headset", false), ("icon_rules", "list-details", false),
+                     ("icon_winner", "speakerphone", false), ("icon_crown", "crown", false),
                  })
             l.Add(Glyph(a, n, icon, "textLight", 96, filled));
         l.Add(Draw(a, "guide_hand", 160, 160, (c, p, r) =>
@@ -276,6 +279,22 @@ public static class Catalog
             p.Icon(c, "hand-finger", new SKRect(18, 24, 150, 156), p.T["shadow"].A(0.35f), filled: false);
             p.Icon(c, "hand-finger", new SKRect(12, 12, 144, 144), SKColors.White, filled: false);
         }, null) with { Source = IconSet.Package + ":outline/hand-finger", Licence = IconLicence });
+        l.Add(Draw(a, "ticker_bg", 128, 72, (c, p, r) =>
+        {
+            // the winners ticker: a dark translucent capsule with a gold hairline
+            var b = new SKRect(3, 3, 125, 69);
+            using var s = Painter.RoundRect(b, 33);
+            c.DrawPath(s, Painter.Fill(p.T["outline"].A(0.7f)));
+            c.DrawPath(s, Painter.Stroke(p.T["coin"].A(0.8f), 3));
+        }, new[] { 40, 34, 40, 34 }));
+        l.Add(Draw(a, "loading_spinner", 96, 96, (c, p, r) =>
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                float ang = (i * 45 - 90) * MathF.PI / 180f;
+                c.DrawCircle(48 + 34 * MathF.Cos(ang), 48 + 34 * MathF.Sin(ang), 6 + i * 0.6f, Painter.Fill(SKColors.White.A(0.25f + i * 0.09f)));
+            }
+        }));
         l.Add(Draw(a, "guide_step_bg", 160, 160, (c, p, r) =>
             p.Card(c, new SKRect(8, 6, 152, 146), 40, p.T["panel"], p.T["panelAlt"], p.T["primary"], 8, 6), new[] { 56, 60, 56, 52 }));
         l.Add(Draw(a, "guide_ring", 192, 192, (c, p, r) =>
