@@ -40,7 +40,8 @@ public static class Sfx
         for (int i = 0; i < n && s0 + i < b.Length; i++)
         {
             float t = i / (float)Rate;
-            float env = MathF.Exp(-decay * t) * MathF.Min(1, t * 400);
+            // 5 ms attack and a 10 ms release at the note's end: no clicks at either edge
+            float env = MathF.Exp(-decay * t) * MathF.Min(1, t * 200) * MathF.Min(1, (n - i) / (0.01f * Rate));
             float v = MathF.Sin(2 * MathF.PI * freq * t) + 0.35f * MathF.Sin(2 * MathF.PI * freq * 2 * t) * MathF.Exp(-decay * 2 * t)
                       + 0.12f * MathF.Sin(2 * MathF.PI * freq * 3.01f * t) * MathF.Exp(-decay * 3 * t);
             b[s0 + i] += amp * env * v;
@@ -136,10 +137,10 @@ public static class Sfx
 
     private static float[] CashWin()
     {
-        var b = Buf(1.6);
+        var b = Buf(1.9);
         int[] arp = { 60, 64, 67, 72, 76 };
         for (int i = 0; i < arp.Length; i++) Bell(b, i * 0.08, Note(arp[i]), 0.6, 0.35f, 5);
-        foreach (var m in new[] { 72, 76, 79, 84 }) Bell(b, 0.45, Note(m), 1.1, 0.25f, 2.6f);
+        foreach (var m in new[] { 72, 76, 79, 84 }) Bell(b, 0.45, Note(m), 1.45, 0.25f, 2.6f);
         var rng = new Rng(77);
         for (int i = 0; i < 10; i++)
             Bell(b, 0.5 + rng.NextFloat() * 0.8, Note(91 + (int)(rng.NextFloat() * 8)), 0.2, 0.08f, 14);
@@ -207,13 +208,10 @@ public static class Sfx
 
     public static float[] Finish(float[] s, float levelDb = 0)
     {
-        int fade = Math.Min(s.Length / 4, (int)(0.004 * Rate));
-        for (int i = 0; i < fade; i++)
-        {
-            float g = i / (float)fade;
-            s[i] *= g;
-            s[s.Length - 1 - i] *= g;
-        }
+        int fadeIn = Math.Min(s.Length / 4, (int)(0.004 * Rate));
+        int fadeOut = Math.Min(s.Length / 4, (int)(0.03 * Rate));
+        for (int i = 0; i < fadeIn; i++) s[i] *= i / (float)fadeIn;
+        for (int i = 0; i < fadeOut; i++) s[s.Length - 1 - i] *= i / (float)fadeOut;
         float peak = 0;
         foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
         if (peak > 0)
