@@ -140,6 +140,7 @@ public static class ArtBuilder
             File.WriteAllBytes(Path.Combine(sheetDir, "preview_home.png"), preview.Home());
             File.WriteAllBytes(Path.Combine(sheetDir, "preview_quiz.png"), preview.Quiz());
             File.WriteAllBytes(Path.Combine(sheetDir, "preview_dialog.png"), preview.Dialog());
+            File.WriteAllBytes(Path.Combine(sheetDir, "preview_lucky.png"), preview.Lucky());
         }
 
         File.WriteAllText(Path.Combine(root, "content", "art", "manifest.json"), Manifest(all, painter.Icons.Version), new UTF8Encoding(false));

@@ -841,17 +841,19 @@ public static class Catalog
         l.Add(new(a, "wheel", 720, 720, (c, p) => Art.Wheel(c, p, 720)));
         l.Add(new(a, "wheel_hub", 240, 240, (c, p) => Art.Hub(c, p, 240), Pivot: new[] { 0.5f, 0.46f }));
         l.Add(new(a, "wheel_pointer", 96, 144, (c, p) => Art.Pointer(c, p, 96, 144), Pivot: new[] { 0.5f, 0.0f }));
-        l.Add(Draw(a, "wheel_highlight", 360, 360, (c, p, r) =>
+        l.Add(Draw(a, "wheel_highlight", 304, 304, (c, p, r) =>
         {
-            // one 60 degree sector, pointing up from the centre at the bottom middle
+            // one 60 degree sector of the 720 px wheel (sector radius 302), tip at the bottom middle = wheel centre
             using var path = new SKPath();
-            var rect = new SKRect(0, 0, 720, 720);
-            rect.Offset(-180, 0);
-            path.MoveTo(180, 360);
+            var rect = new SKRect(152 - 302, 304 - 302, 152 + 302, 304 + 302);
+            path.MoveTo(152, 304);
             path.ArcTo(rect, -120, 60, false);
             path.Close();
-            c.DrawPath(path, Painter.Radial(new SKPoint(180, 360), 330, SKColors.White.A(0.1f), SKColors.White.A(0.55f)));
-            c.DrawPath(path, Painter.Stroke(p.T["coinLight"], 8));
+            c.DrawPath(path, Painter.Radial(new SKPoint(152, 304), 302, SKColors.White.A(0.1f), SKColors.White.A(0.55f)));
+            c.Save();
+            c.ClipPath(path, SKClipOperation.Intersect, true);
+            c.DrawPath(path, Painter.Stroke(p.T["coinLight"], 12));
+            c.Restore();
         }) with { Pivot = new[] { 0.5f, 0.0f } });
         l.Add(Draw(a, "wheel_base", 400, 200, (c, p, r) =>
         {

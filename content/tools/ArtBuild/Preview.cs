@@ -175,6 +175,38 @@ public sealed class Preview : IDisposable
         return Encode(surface);
     }
 
+    public byte[] Lucky()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(1080, 1920));
+        var c = surface.Canvas;
+        Background(c, "bg_lucky");
+        SpriteAt(c, "Common", "light_burst", 540, 900, 3.2f);
+        SpriteAt(c, "lucky", "wheel_base", 540, 1330, 1.2f);
+        SpriteAt(c, "lucky", "wheel", 540, 900, 1.2f);
+        // prize table order: 1 gift card, 2 = 20 coins, 3 boom, 4 pass, 5 = 50 coins, 6 = 100 coins, at 60 x prize degrees
+        var prizes = new[] { "amazon_card", "icon_coin1", "icon_boom", "icon_pass", "icon_coin3", "icon_coin5" };
+        for (int k = 1; k <= 6; k++)
+        {
+            float a = (60 * k - 90) * MathF.PI / 180f;
+            c.Save();
+            c.Translate(540 + 270 * MathF.Cos(a), 900 + 270 * MathF.Sin(a));
+            c.RotateDegrees(60 * k);
+            SpriteAt(c, "lucky", prizes[k - 1], 0, 0, k == 1 ? 0.6f : 0.9f);
+            c.Restore();
+        }
+        c.Save();
+        c.RotateDegrees(300, 540, 900);
+        var (_, map) = Atlas("lucky");
+        var hr = map["wheel_highlight"].R;
+        Sprite(c, "lucky", "wheel_highlight", SKRect.Create(540 - hr.Width * 0.6f, 900 - hr.Height * 1.2f, hr.Width * 1.2f, hr.Height * 1.2f));
+        c.Restore();
+        SpriteAt(c, "lucky", "wheel_hub", 540, 900 - 240 * 0.04f * 1.2f, 1.2f);
+        Sprite(c, "lucky", "btn_spin", new SKRect(290, 1500, 790, 1640));
+        Label(c, "Free Spin", 540, 1590, 56, SKColors.White, _p.T["successDark"]);
+        SpriteAt(c, "Common", "btn_close", 980, 120);
+        return Encode(surface);
+    }
+
     private static byte[] Encode(SKSurface s)
     {
         using var snap = s.Snapshot();
