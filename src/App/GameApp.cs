@@ -23,6 +23,7 @@ public static class GameApp
 
         using var engine = new GameEngine();
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
+        UseShippedFonts();
         UIMgr.Create();
         StartContent(cmd);
 
@@ -93,6 +94,14 @@ public static class GameApp
             if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
         }
         return 0;
+    }
+
+    /// <summary>The shipped text face by default, and the shipped Japanese and Chinese faces for characters a face lacks.</summary>
+    private static void UseShippedFonts()
+    {
+        if (Engine.Resources.Assets.LoadFont("Fonts/Text") is { } text) Engine.Rendering.Font.Default = text;
+        foreach (var cjk in new[] { "Fonts/A-OTF-Jun501Pro-Bold", "Fonts/GenJyuuGothicX-Monospace-Medium" })
+            if (Engine.Resources.Assets.LoadFont(cjk) is { } f) Engine.Rendering.Font.AddFallback(f);
     }
 
     private static void StartContent(CommandLine cmd)
