@@ -160,8 +160,11 @@ public sealed partial class PlayerPrefsMgr
 
     // ---- text forms ---------------------------------------------------------------------------------------------
 
-    /// <summary>A float's stored text: general format, at most 7 significant digits, current culture.</summary>
-    public static string FloatText(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// A float's stored text: the shortest general form that reads back to the same float, in the current culture.
+    /// (Seven significant digits would cut the install time, about 1.8e9 seconds, to 1000-second steps.)
+    /// </summary>
+    public static string FloatText(float value) => value.ToString(CultureInfo.CurrentCulture);
 
     /// <summary>A date-time's stored text: the current culture's default date and time, to the second.</summary>
     public static string DateText(DateTime value) => value.ToString(CultureInfo.CurrentCulture);
