@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Resources;
@@ -92,7 +94,7 @@ public sealed class ConfigMgr
     {
         lock (_gate)
             if (m_AllCfgMapping.TryGetValue(tableName, out ConfigTable? table)) return table;
-        ConfigTable loaded = Parse<T>(tableName, LoadFile(tableName) ?? "");
+        ConfigTable loaded = Parse<T>(tableName, (LoadFile(tableName) ?? "").AsSpan());
         lock (_gate)
         {
             // another thread may have loaded it meanwhile; the first one stored stays
@@ -106,12 +108,12 @@ public sealed class ConfigMgr
     public ConfigTable LoadConfig<T>(string? tableName = null) where T : class, IConfig
     {
         string name = tableName ?? typeof(T).Name;
-        return Store(Parse<T>(name, LoadFile(name) ?? ""));
+        return Store(Parse<T>(name, (LoadFile(name) ?? "").AsSpan()));
     }
 
     /// <summary>Parses the given bytes of a table file and stores the table under <paramref name="tableName"/>.</summary>
     public ConfigTable LoadConfig<T>(string tableName, byte[] bytes) where T : class, IConfig =>
-        Store(Parse<T>(tableName, Encoding.UTF8.GetString(bytes)));
+        Store(Parse<T>(tableName, bytes));
 
     private ConfigTable Store(ConfigTable table)
     {
@@ -119,19 +121,92 @@ public sealed class ConfigMgr
         return table;
     }
 
-    private ConfigTable Parse<T>(string tableName, string fileText) where T : class, IConfig
+    private ConfigTable Parse<T>(string tableName, byte[] bytes) where T : class, IConfig
     {
-        var table = new ConfigTable(tableName);
-        string trimmed = fileText.Trim();
-        if (trimmed.Length == 0) return table;
-        char[] json = TextDecrypt(trimmed, _key);
-        foreach (T record in TableJson.ParseArray<T>(json, tableName))
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith("\uFEFF"u8)) data = data[3..];
+        if (_key.Length == 8 && Ascii.IsValid(data)) return ParseAscii<T>(tableName, data);
+        char[] chars = ArrayPool<char>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetMaxCharCount(data.Length)));
+        try
         {
-            record.OnComplete();
-            if (!table.TryAdd(record))
-                Log.Warning(string.Format("{0}.json中，id={1}，有重复", tableName, record.Key));
+            int n = Encoding.UTF8.GetChars(data, chars);
+            return Parse<T>(tableName, chars.AsSpan(0, n));
         }
-        return table;
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
+    /// <summary>
+    /// The common case of a file that is all ASCII (the build escapes nothing, but scrambled ASCII stays ASCII):
+    /// there a UTF-16 code unit is its byte, so the XOR runs on the bytes, eight at a time, with no transcoding.
+    /// </summary>
+    private ConfigTable ParseAscii<T>(string tableName, ReadOnlySpan<byte> data) where T : class, IConfig
+    {
+        int start = 0, end = data.Length;
+        while (start < end && char.IsWhiteSpace((char)data[start])) start++;
+        while (end > start && char.IsWhiteSpace((char)data[end - 1])) end--;
+        if (start == end) return new ConfigTable(tableName);
+        ReadOnlySpan<byte> scrambled = data[start..end];
+        byte[] plain = ArrayPool<byte>.Shared.Rent(scrambled.Length);
+        try
+        {
+            XorAscii(scrambled, _key, plain);
+            return Index(tableName, TableJson.ParseArray<T>(plain.AsSpan(0, scrambled.Length), tableName));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    private static void XorAscii(ReadOnlySpan<byte> source, string key, Span<byte> destination)
+    {
+        Span<byte> keyBytes = stackalloc byte[8];
+        for (int i = 0; i < 8; i++) keyBytes[i] = (byte)key[i];
+        ulong pattern = MemoryMarshal.Read<ulong>(keyBytes);
+        int blocks = source.Length / 8;
+        ReadOnlySpan<ulong> src = MemoryMarshal.Cast<byte, ulong>(source[..(blocks * 8)]);
+        Span<ulong> dst = MemoryMarshal.Cast<byte, ulong>(destination[..(blocks * 8)]);
+        for (int i = 0; i < src.Length; i++) dst[i] = src[i] ^ pattern;
+        for (int i = blocks * 8; i < source.Length; i++) destination[i] = (byte)(source[i] ^ keyBytes[i & 7]);
+    }
+
+    /// <summary>File format steps: trim, unscramble, JSON array of records; then complete and index them.</summary>
+    private ConfigTable Parse<T>(string tableName, ReadOnlySpan<char> fileText) where T : class, IConfig =>
+        Index(tableName, ParseRecords<T>(tableName, fileText));
+
+    /// <summary>Completes the records in file order and indexes them; a later record with a key seen before is dropped.</summary>
+    private static ConfigTable Index<T>(string tableName, List<T> records) where T : class, IConfig
+    {
+        foreach (T record in records) record.OnComplete();
+        return ConfigTable.Build(tableName, records, r => Log.Warning(string.Format("{0}.json中，id={1}，有重复", tableName, r.Key)));
+    }
+
+    /// <summary>
+    /// Unscrambles into pooled buffers and parses the UTF-8 form: tables run to thousands of rows and are parsed
+    /// while the loading screen runs, so no whole-file strings are made.
+    /// </summary>
+    private List<T> ParseRecords<T>(string tableName, ReadOnlySpan<char> fileText)
+    {
+        ReadOnlySpan<char> trimmed = fileText.Trim();
+        if (trimmed.IsEmpty) return [];
+        char[] json = ArrayPool<char>.Shared.Rent(trimmed.Length);
+        byte[]? utf8 = null;
+        try
+        {
+            TextDecrypt(trimmed, _key, json);
+            ReadOnlySpan<char> plain = json.AsSpan(0, trimmed.Length);
+            utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(plain.Length));
+            int count = Encoding.UTF8.GetBytes(plain, utf8);
+            return TableJson.ParseArray<T>(utf8.AsSpan(0, count), tableName);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(json);
+            if (utf8 != null) ArrayPool<byte>.Shared.Return(utf8);
+        }
     }
 
     /// <summary>The text resource "Data/" + <paramref name="tableName"/>, or null (logged) when there is none.</summary>
@@ -148,28 +223,32 @@ public sealed class ConfigMgr
     public static char[] TextDecrypt(ReadOnlySpan<char> msg, string secretKey)
     {
         var result = new char[msg.Length];
-        if (secretKey.Length == 0)
-        {
-            msg.CopyTo(result);
-            return result;
-        }
-        int k = 0;
-        for (int i = 0; i < msg.Length; i++)
-        {
-            result[i] = (char)(msg[i] ^ secretKey[k]);
-            if (++k == secretKey.Length) k = 0;
-        }
+        TextDecrypt(msg, secretKey, result);
         return result;
     }
 
     public static char[] TextDecrypt(string msg, string secretKey) => TextDecrypt(msg.AsSpan(), secretKey);
 
+    /// <summary>The XOR step into <paramref name="destination"/> (at least as long as <paramref name="msg"/>).</summary>
+    public static void TextDecrypt(ReadOnlySpan<char> msg, string secretKey, Span<char> destination)
+    {
+        if (secretKey.Length == 0)
+        {
+            msg.CopyTo(destination);
+            return;
+        }
+        int k = 0;
+        for (int i = 0; i < msg.Length; i++)
+        {
+            destination[i] = (char)(msg[i] ^ secretKey[k]);
+            if (++k == secretKey.Length) k = 0;
+        }
+    }
+
     private void LoadMessages()
     {
         const string name = nameof(MessageCfg);
-        string trimmed = (LoadFile(name) ?? "").Trim();
-        if (trimmed.Length == 0) return;
-        foreach (MessageCfg record in TableJson.ParseArray<MessageCfg>(TextDecrypt(trimmed, _key), name))
+        foreach (MessageCfg record in ParseRecords<MessageCfg>(name, (LoadFile(name) ?? "").AsSpan()))
         {
             if (!m_MessageMapping.TryAdd(record.Key, record))
                 Log.Warning(string.Format("MessageCfg.json中，key={0}，有重复", record.Key));

@@ -15,7 +15,7 @@ public sealed class LevelCfg : AbstractConfig
     private string options = "";
     private string explaination = "";
     private string audioId = "";
-    [JsonIgnore] private string[] optionArray = [];
+    [JsonIgnore] private string[]? optionArray;
 
     public override int Key => key;
     public int Level => level;
@@ -28,11 +28,6 @@ public sealed class LevelCfg : AbstractConfig
     public string Options => options;
     public string Explaination => explaination;
     public string AudioId => audioId;
-    /// <summary>The wrong answers, split from <see cref="Options"/> after parsing.</summary>
-    public string[] OptionArray => optionArray;
-
-    public override void OnComplete()
-    {
-        optionArray = string.IsNullOrEmpty(options) ? [] : options.Split('^');
-    }
+    /// <summary>The wrong answers, split from <see cref="Options"/> on first use (most questions are never shown).</summary>
+    public string[] OptionArray => optionArray ??= string.IsNullOrEmpty(options) ? [] : options.Split('^');
 }

@@ -1,8 +1,4 @@
-using System.Linq.Expressions;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using QuizVault.Engine.Core;
 
@@ -10,8 +6,8 @@ namespace QuizVault.Config;
 
 /// <summary>
 /// Reads table JSON into records by field name. Records keep their fields private behind read-only properties, so
-/// the contract is rewritten: every instance field (public or not, base classes included) is a member under its
-/// own name, and properties are not members at all.
+/// a record class is read by its instance fields (public or not, base classes included), each under its own name;
+/// properties are not members. Field setters are compiled once per class.
 /// </summary>
 public static class TableJson
 {
@@ -19,68 +15,25 @@ public static class TableJson
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(UseFields);
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            TypeInfoResolver = resolver,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         };
+        options.Converters.Add(new RecordConverterFactory());
         options.MakeReadOnly();
         return options;
     }
 
-    private static void UseFields(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = info.Properties.Count - 1; i >= 0; i--)
-        {
-            JsonPropertyInfo p = info.Properties[i];
-            if (p.AttributeProvider is FieldInfo) names.Add(p.Name);
-            else info.Properties.RemoveAt(i);
-        }
-        for (Type? t = info.Type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.Name.StartsWith('<') || f.IsInitOnly || f.IsDefined(typeof(CompilerGeneratedAttribute)) ||
-                    f.IsDefined(typeof(JsonIgnoreAttribute)) || !names.Add(f.Name))
-                    continue;
-                JsonPropertyInfo p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
-                p.Get = CompileGetter(f);
-                p.Set = CompileSetter(f);
-                info.Properties.Add(p);
-            }
-        }
-    }
-
-    private static Func<object, object?> CompileGetter(FieldInfo f)
-    {
-        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
-        Expression body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
-        return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
-    }
-
-    private static Action<object, object?> CompileSetter(FieldInfo f)
-    {
-        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
-        ParameterExpression value = Expression.Parameter(typeof(object), "value");
-        Expression body = Expression.Assign(
-            Expression.Field(Expression.Convert(obj, f.DeclaringType!), f),
-            Expression.Convert(value, f.FieldType));
-        return Expression.Lambda<Action<object, object?>>(body, obj, value).Compile();
-    }
-
     /// <summary>
-    /// Parses a JSON array of records. A text that is not a JSON array gives an empty list and a log line; a record
-    /// that does not fit its class (a number that does not parse, a wrong type) is logged and left out.
+    /// Parses a JSON array of records (UTF-8). A text that is not a JSON array gives an empty list and a log line; a
+    /// record that does not fit its class (a number that does not parse, a wrong type) is logged and left out.
     /// </summary>
-    public static List<T> ParseArray<T>(ReadOnlySpan<char> json, string tableName)
+    public static List<T> ParseArray<T>(ReadOnlySpan<byte> utf8Json, string tableName)
     {
         try
         {
-            List<T?>? all = JsonSerializer.Deserialize<List<T?>>(json, Options);
+            List<T?>? all = JsonSerializer.Deserialize<List<T?>>(utf8Json, Options);
             if (all == null) return [];
             if (!all.Contains(default)) return all!;
         }
@@ -93,15 +46,18 @@ public static class TableJson
             Log.Error($"table {tableName}: records of {typeof(T).Name} cannot be read: {e.Message}");
             return [];
         }
-        return ParseRecordByRecord<T>(json, tableName);
+        return ParseRecordByRecord<T>(utf8Json, tableName);
     }
 
-    private static List<T> ParseRecordByRecord<T>(ReadOnlySpan<char> json, string tableName)
+    public static List<T> ParseArray<T>(ReadOnlySpan<char> json, string tableName) =>
+        ParseArray<T>(System.Text.Encoding.UTF8.GetBytes(json.ToArray()), tableName);
+
+    private static List<T> ParseRecordByRecord<T>(ReadOnlySpan<byte> utf8Json, string tableName)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json.ToString());
+            doc = JsonDocument.Parse(utf8Json.ToArray());
         }
         catch (JsonException e)
         {

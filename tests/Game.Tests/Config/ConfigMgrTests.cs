@@ -83,6 +83,22 @@ public class ConfigMgrTests : IDisposable
         Assert.Equal(1, LogCount("AudioCfg.json中，id=1，有重复"));
     }
 
+    [Theory]
+    [InlineData("[3,1,2,3]")]                      // dense keys
+    [InlineData("[-5,2000000000,7,-5,-2000000000]")] // keys far apart
+    public void LookupsFindEveryKeyWhateverItsSpread(string keysJson)
+    {
+        int[] keys = System.Text.Json.JsonSerializer.Deserialize<int[]>(keysJson)!;
+        AddTable("AudioCfg", "[" + string.Join(",", keys.Select((k, i) => $"{{\"key\":{k},\"path\":\"p{i}\"}}")) + "]");
+        ConfigMgr cfg = Create();
+        int[] distinct = keys.Distinct().ToArray();
+        Assert.Equal(distinct, cfg.GetAllConfig<AudioCfg>().Select(a => a.Key));
+        foreach (int k in distinct) Assert.Equal("p" + Array.IndexOf(keys, k), cfg.GetConfig<AudioCfg>(k)!.Path);
+        Assert.Null(cfg.GetConfig<AudioCfg>(distinct.Max() + 1));
+        Assert.Null(cfg.GetConfig<AudioCfg>(int.MinValue));
+        Assert.Equal(1, LogCount("有重复"));
+    }
+
     [Fact]
     public void AMissingKeyReturnsNoneAndLogsEveryTime()
     {
