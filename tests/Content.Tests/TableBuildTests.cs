@@ -48,7 +48,7 @@ public class TableBuildTests
         { "content/tables/AudioCfg.tsv", "key\tpath\n1\tC:\\new\\x\n", "content/tables/AudioCfg.tsv:2: column \"path\": unknown escape \\x" },
         { "content/tables/AudioCfg.tsv", "key\tpath\n99999999999\tA\n", "content/tables/AudioCfg.tsv:2: \"key\": \"99999999999\" is not a whole number (32-bit)" },
         { "content/tables/AudioCfg.tsv", "# only comments\n", "content/tables/AudioCfg.tsv:1: no header line" },
-        { "content/tables/WordCfg.tsv", "key\ten\n150\tToo far\n", "content/tables/WordCfg.tsv:2: key 150 is not a word number (0..149)" },
+        { "content/tables/WordCfg.tsv", "key\ten\n150\tToo far\n", "content/tables/WordCfg.tsv:2: key 150 is neither a word number (0..149) nor a category name (1001..1060)" },
         { "content/tables/ShopCfg.tsv", "key\n1\n", "content/tables/ShopCfg.tsv:1: unknown table \"ShopCfg\"" },
         { "content/tables/GlobalCfg.tsv",
           "key\tdefaultCoin\tdefaultBoom\tdefaultPass\tcoinForLife\tcoinForBoom\tcoinForPass\tcoinForVideo\tfreeSpinTimes\ttestServer\tofficeServer\n" +
