@@ -83,6 +83,14 @@ public sealed class Template
 
     public static void ClearCache() => Cache.Clear();
 
+    /// <summary>Makes a template from YAML text available at <paramref name="path"/> (tests, generated templates).</summary>
+    public static Template? Register(string path, string yaml)
+    {
+        var t = Parse(path, yaml);
+        Cache[path] = t;
+        return t;
+    }
+
     /// <summary>Makes the tree under <paramref name="parent"/> (at the scene root when null) and answers its root.</summary>
     public Node Instantiate(Node? parent = null)
     {
