@@ -58,7 +58,9 @@ public class HttpClientLayerTests : NetTest
         Assert.True(Pump(() => _got.Count == 1));
         Assert.Equal((ok, body), _got[0]);
         Assert.True(Logged(logPart), AllLog());
-        Assert.Equal(1, Server.Count); // a redirect is not followed
+        // a redirect is not followed; a connection cut before any answer may be tried again by the transport
+        if (reply.Cut) Assert.InRange(Server.Count, 1, 8);
+        else Assert.Equal(1, Server.Count);
         Assert.Equal(reply.Status == 500 ? new[] { "Net request failed" } : Array.Empty<string>(), Ui.Toasts.ToArray());
     }
 

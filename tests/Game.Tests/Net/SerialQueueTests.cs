@@ -31,25 +31,29 @@ public class SerialQueueTests : NetTest
     [Fact]
     public void SecondWaitsWhileTheFirstHangsInTheRetryDialogAndRetryUsesANewStamp()
     {
-        int firstCalls = 0;
-        Server.Handler = r => r.Path == "/a" && Interlocked.Increment(ref firstCalls) == 1 ? new Reply { Cut = true } : Reply.Text("ok");
+        bool failA = true;
+        Server.Handler = r => r.Path == "/a" && Volatile.Read(ref failA) ? new Reply { Cut = true } : Reply.Text("ok");
         SendSync("/a");
         SendSync("/b");
 
         Assert.True(Pump(() => Ui.Retries.Count == 1));
         Assert.True(Logged("==== WebApi onNetworkError: False"));
         Pump(() => false, 50);
-        Assert.Equal(1, Server.Count); // /b waits behind the dialog
+        Assert.DoesNotContain(Server.Requests, r => r.Path == "/b"); // /b waits behind the dialog
         Assert.Empty(_done);
+        int firstTries = Server.Count;
+        Volatile.Write(ref failA, false);
 
         Host.Step(1f); // the device clock moves, so the retry carries a new stamp
         Ui.Retries[0].retry();
         Assert.True(Pump(() => _done.Count == 2));
         Assert.Equal(new[] { "/a:1", "/b:1" }, _done);
         var sent = Server.Requests.ToList();
-        Assert.Equal(new[] { "/a", "/a", "/b" }, sent.Select(r => r.Path));
-        Assert.NotEqual(sent[0].Query, sent[1].Query);
-        Assert.NotEqual(sent[0].Headers["X-Sig"], sent[1].Headers["X-Sig"]);
+        Assert.Equal(firstTries + 2, sent.Count);
+        Assert.Equal("/b", sent[^1].Path);
+        Assert.Equal("/a", sent[^2].Path);
+        Assert.NotEqual(sent[0].Query, sent[^2].Query);
+        Assert.NotEqual(sent[0].Headers["X-Sig"], sent[^2].Headers["X-Sig"]);
     }
 
     [Fact]
