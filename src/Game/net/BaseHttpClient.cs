@@ -148,8 +148,8 @@ public abstract class BaseHttpClient
 
         w.costTime = GetTimeStamp() - start;
         Log.Info($"responseCode: {req.ResponseCode}; http: {req.IsHttpError}, net: {req.IsNetworkError}\nerror: {req.Error}");
-        // the watcher aborted this engine request and has reported it already
-        if (req.IsAborted)
+        // the watcher aborted this engine request and has reported it already (an abort by anyone else is a network error)
+        if (w.timedOutRequest == req)
         {
             req.Dispose();
             yield break;
@@ -174,6 +174,7 @@ public abstract class BaseHttpClient
             if (Time.RealtimeSinceStartup - start > w.timeout)
             {
                 w.bTimeOut = true;
+                w.timedOutRequest = req;
                 req.Abort();
                 Log.Warning($"network timeout, default: {req.Timeout}, now: {w.timeout}");
                 OnTimeOut(w);

@@ -149,6 +149,17 @@ public class LoginTests : NetTest
     }
 
     [Fact]
+    public void AnswerWithoutTimestampDoesNotMoveTheClock()
+    {
+        _store.CurrencyUpload = true;
+        Server.Handler = r => r.Path == "/api/v2/user" ? Reply.Json("{\"code\":10000,\"data\":{\"cash\":1}}") : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.Null(_m.Synced);
+        Assert.True(Logged("login answer without timestamp"));
+    }
+
+    [Fact]
     public void FailedActivityListChangesNothing()
     {
         _store.CurrencyUpload = true;
