@@ -160,6 +160,29 @@ public class LoginTests : NetTest
     }
 
     [Fact]
+    public void RetriedLoginIsSignedAnewWithANewStamp()
+    {
+        _store.CurrencyUpload = true;
+        bool cut = true;
+        Server.Handler = r => Volatile.Read(ref cut) ? new Reply { Cut = true }
+            : r.Path == "/api/v2/user" ? Reply.Json(Envelope(10000, "{\"cash\":1}")) : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => Ui.Retries.Count == 1));
+        int failedTries = Server.Count;
+        Volatile.Write(ref cut, false);
+        Host.Step(2f);
+        Ui.Retries[0].retry();
+        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        var sent = Server.Requests.ToList();
+        var first = sent[0];
+        var retried = sent[failedTries];
+        Assert.Equal("/api/v2/user", retried.Path);
+        Assert.NotEqual(first.Query, retried.Query);
+        Assert.Equal(ExpectedSignature("GET", retried.Target, ""), retried.Headers["Authorization"]);
+        Assert.NotEqual(first.Headers["Authorization"], retried.Headers["Authorization"]);
+    }
+
+    [Fact]
     public void FailedActivityListChangesNothing()
     {
         _store.CurrencyUpload = true;
