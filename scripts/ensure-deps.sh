@@ -6,6 +6,8 @@ want=(xvfb xauth fontconfig fonts-noto-cjk fonts-dejavu-core libgl1 libglx-mesa0
 if [ "${1:-test}" = test ]; then
   want+=(lame ffmpeg)
 fi
+# the art build (content/tools/ArtBuild): font sources and the font subsetter
+if [ "${1:-test}" = art ]; then want+=(fonts-quicksand fonts-league-spartan fonts-open-sans python3-fonttools); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

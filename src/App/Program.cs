@@ -1,1 +1,20 @@
-Console.WriteLine("QuizVault: not built yet.");
+using QuizVault.App;
+using QuizVault.Engine.Core;
+
+var cmd = CommandLine.Parse(args);
+if (cmd.Command == "help")
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+foreach (var p in cmd.Problems) Console.Error.WriteLine(p);
+try
+{
+    return GameApp.Run(cmd);
+}
+catch (Exception e)
+{
+    Log.Error("the game stopped on an unexpected error", e);
+    Console.Error.WriteLine("QuizVault stopped on an unexpected error; the log file in the data folder has the details.");
+    return 1;
+}

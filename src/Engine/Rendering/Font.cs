@@ -142,7 +142,11 @@ public sealed class Font
             float ox = pad - bounds.Left, oy = pad - bounds.Top;
             canvas.DrawText(char.ConvertFromUtf32(codepoint), ox, oy, SKTextAlign.Left, font, paint);
         }
-        var alpha = bitmap.Bytes;
+        // rows may be padded: copy them out at the image's width
+        var raw = bitmap.Bytes;
+        int stride = bitmap.RowBytes;
+        var alpha = new byte[w * h];
+        for (int row = 0; row < h; row++) Buffer.BlockCopy(raw, row * stride, alpha, row * w, w);
         return new GlyphImage(w, h, alpha, bounds.Left - pad, -(bounds.Top - pad));
     }
 

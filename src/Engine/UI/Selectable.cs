@@ -149,6 +149,12 @@ public class Toggle : Selectable, IPointerClickHandler
         if (Graphic != null) Graphic.Node.SetActive(_isOn);
     }
 
+    // templates set the check mark after the toggle is made: show its state once everything is in place
+    protected internal override void Start()
+    {
+        if (Graphic != null) Graphic.Node.SetActive(_isOn);
+    }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;

@@ -141,3 +141,33 @@ public class LayoutAndTextTests : UiTest
         Assert.Equal(50 * 4, Ui.DrawList.VertexCount);
     }
 }
+
+public class LetterboxTests
+{
+    [Theory]
+    // logical 1080x1920 in windows of several shapes: window point -> logical point
+    [InlineData(540, 960, 0, 0, 0, 1920)]
+    [InlineData(540, 960, 270, 480, 540, 960)]
+    [InlineData(1080, 960, 270, 0, 0, 1920)]      // wide window: bars left and right (270 px each)
+    [InlineData(1080, 960, 540, 960, 540, 0)]
+    [InlineData(540, 1200, 0, 120, 0, 1920)]       // tall window: bars top and bottom (120 px each)
+    [InlineData(1080, 3840, 540, 1920, 540, 960)]  // HiDPI: twice the pixels, same logical point
+    public void WindowPointsMapToLogicalPoints(float ww, float wh, float wx, float wy, float lx, float ly)
+    {
+        var lb = new Rendering.Letterbox(new System.Numerics.Vector2(1080, 1920), new System.Numerics.Vector2(ww, wh));
+        var p = lb.WindowToLogical(new System.Numerics.Vector2(wx, wy));
+        Assert.Equal(lx, p.X, 2);
+        Assert.Equal(ly, p.Y, 2);
+        var back = lb.LogicalToWindow(p);
+        Assert.Equal(wx, back.X, 2);
+        Assert.Equal(wy, back.Y, 2);
+    }
+
+    [Fact]
+    public void BarsAreOutsideTheGameArea()
+    {
+        var lb = new Rendering.Letterbox(new System.Numerics.Vector2(1080, 1920), new System.Numerics.Vector2(1080, 960));
+        Assert.False(lb.Contains(new System.Numerics.Vector2(100, 500)));
+        Assert.True(lb.Contains(new System.Numerics.Vector2(540, 500)));
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using QuizVault.App.Gallery;
+using QuizVault.Engine;
+using QuizVault.Engine.Core;
+using QuizVault.Engine.Hosting;
+using QuizVault.Engine.Raylib;
+using QuizVault.Engine.UI;
+using QuizVault.UI;
+
+namespace QuizVault.App;
+
+/// <summary>Wires the engine, the window (or none), the UI and the game, and runs them.</summary>
+public static class GameApp
+{
+    /// <summary>The logical screen the game is laid out for: a portrait phone.</summary>
+    public static readonly Vector2 LogicalScreen = new(1080, 1920);
+
+    public static int Run(CommandLine cmd)
+    {
+        if (cmd.DataFolder != null) AppPaths.Configure(persistent: cmd.DataFolder);
+        Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs", "game.log"));
+        Log.Info($"data folder: {AppPaths.PersistentDataPath}");
+
+        using var engine = new GameEngine();
+        using var ui = new UiSystem(engine, screenSize: LogicalScreen);
+        UIMgr.Create();
+        StartContent(cmd);
+
+        if (cmd.Headless)
+        {
+            int frames = cmd.Frames < 0 ? 60 : cmd.Frames;
+            Console.WriteLine($"Running headless for {frames} frames.");
+            for (int i = 0; i < frames && !engine.QuitRequested; i++)
+            {
+                engine.Frame(1f / 60f);
+            }
+            engine.Quit();
+            return 0;
+        }
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions { Width = cmd.Width, Height = cmd.Height });
+        }
+        catch (Exception e)
+        {
+            Log.Error("the window could not be opened", e);
+            Console.Error.WriteLine("No window could be opened. Is a display available? Try ./play (it starts a virtual screen), or --headless.");
+            return 2;
+        }
+        using (window)
+        {
+            ui.Renderer = window.Renderer;
+            int shots = 0;
+            bool Shot(string path) => window.Renderer.SaveScreenshot(path);
+            window.BeforeFrame += () =>
+            {
+                if (Input.GetKeyDown(Key.F12))
+                    Shot(Path.Combine(AppPaths.PersistentDataPath, "screenshots", $"shot-{DateTime.Now:yyyyMMdd-HHmmss}-{++shots}.png"));
+            };
+            ScriptRunner? script = null;
+            if (cmd.Script != null)
+            {
+                if (!File.Exists(cmd.Script)) { Console.Error.WriteLine($"script {cmd.Script} not found"); return 2; }
+                script = new ScriptRunner(File.ReadAllLines(cmd.Script), ui, Shot);
+            }
+            int frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double worst = 0, last = 0, steadyStart = 0;
+            const int warmUp = 60;
+            window.BeforeFrame += () =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (frame == warmUp) steadyStart = now;
+                if (frame > warmUp) worst = Math.Max(worst, now - last);
+                last = now;
+            };
+            int limit = cmd.Frames >= 0 ? cmd.Frames : cmd.Screenshot != null ? 90 : int.MaxValue;
+            window.Run(engine, ui, () =>
+            {
+                frame++;
+                if (script != null && !script.Tick()) return false;
+                if (frame >= limit)
+                {
+                    if (cmd.Screenshot != null) Shot(cmd.Screenshot);
+                    return false;
+                }
+                return true;
+            });
+            if (cmd.Stress)
+                Console.WriteLine($"frames: {frame}, average fps after the first {warmUp}: {(frame - warmUp) / (last - steadyStart):F1}, slowest frame: {worst * 1000:F1} ms");
+            if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
+        }
+        return 0;
+    }
+
+    private static void StartContent(CommandLine cmd)
+    {
+        if (cmd.Stress) { StressScreen.Build(); return; }
+        if (!cmd.Gallery)
+            Log.Info("the game's start flow is not built yet: showing the widget gallery");
+        UIMgr.HomeViewType = typeof(GalleryView);
+        UIMgr.Instance.GetView<GalleryView>().Open();
+    }
+}

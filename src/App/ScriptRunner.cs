@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using QuizVault.Engine;
+using QuizVault.Engine.Core;
+using QuizVault.Engine.Scenes;
+using QuizVault.Engine.UI;
+
+namespace QuizVault.App;
+
+/// <summary>
+/// Plays a scripted session, one step at a time, between frames. Lines:
+/// <c>wait SECONDS</c>, <c>frames N</c>, <c>tap X Y</c> (logical pixels, Y from the top as in a screenshot),
+/// <c>tapnode PATH</c> (a node path under a root, e.g. UIMgr/MainCanvas/GalleryView/btn_dialog),
+/// <c>key NAME</c>, <c>type TEXT</c>, <c>shot FILE</c>, <c>quit</c>. '#' starts a comment.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Queue<string> _steps;
+    private readonly UiSystem _ui;
+    private readonly Func<string, bool> _screenshot;
+    private double _waitUntil;
+    private int _framesLeft;
+
+    public ScriptRunner(IEnumerable<string> lines, UiSystem ui, Func<string, bool> screenshot)
+    {
+        _steps = new Queue<string>(lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')));
+        _ui = ui;
+        _screenshot = screenshot;
+    }
+
+    public bool Done { get; private set; }
+    public int Failures { get; private set; }
+
+    /// <summary>Runs the steps that are due; answers false once the script has ended.</summary>
+    public bool Tick()
+    {
+        if (Done) return false;
+        if (_framesLeft > 0) { _framesLeft--; return true; }
+        if (Time.UnscaledTime < _waitUntil) return true;
+        while (_steps.Count > 0)
+        {
+            string line = _steps.Dequeue();
+            var parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
+            string arg = parts.Length > 1 ? parts[1] : "";
+            switch (parts[0])
+            {
+                case "wait":
+                    _waitUntil = Time.UnscaledTime + double.Parse(arg, CultureInfo.InvariantCulture);
+                    return true;
+                case "frames":
+                    _framesLeft = int.Parse(arg, CultureInfo.InvariantCulture);
+                    return true;
+                case "tap":
+                {
+                    var xy = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    float x = float.Parse(xy[0], CultureInfo.InvariantCulture), y = float.Parse(xy[1], CultureInfo.InvariantCulture);
+                    _ui.Events.Tap(new Vector2(x, _ui.ScreenSize.Y - y));
+                    _framesLeft = 2;
+                    return true;
+                }
+                case "tapnode":
+                {
+                    var node = FindNode(arg);
+                    if (node == null) { Log.Error($"script: no node at {arg}"); Failures++; break; }
+                    _ui.Events.Tap(EventSystem.ScreenCenter(node));
+                    _framesLeft = 2;
+                    return true;
+                }
+                case "key":
+                    if (Enum.TryParse<Key>(arg, true, out var key)) { Input.QueueKey(key, true); Input.QueueKey(key, false); }
+                    else { Log.Error($"script: unknown key {arg}"); Failures++; }
+                    _framesLeft = 2;
+                    return true;
+                case "type":
+                    Input.QueueText(arg);
+                    return true;
+                case "shot":
+                    if (!_screenshot(arg)) Failures++;
+                    break;
+                case "quit":
+                    Done = true;
+                    return false;
+                default:
+                    Log.Error($"script: unknown step '{line}'");
+                    Failures++;
+                    break;
+            }
+        }
+        Done = true;
+        return false;
+    }
+
+    private static Node? FindNode(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var scene in new[] { SceneManager.PersistentScene, SceneManager.ActiveScene })
+            foreach (var r in scene.RootNodes)
+                if (r.Name == rootName && !r.IsDestroyed)
+                    return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+        return null;
+    }
+}

@@ -1,1 +1,0 @@
-namespace QuizVault.Engine.Raylib; internal static class AssemblyMarker { }
