@@ -15,10 +15,10 @@ public static class NetSettings
     public const string EnvBaseApiSecret = "QUIZVAULT_BASE_API_SECRET";
     public const string EnvGameServer = "QUIZVAULT_GAME_SERVER";
 
-    // development values, in the forms the servers expect
-    private const string DevApiKey = "QV7DEVKEY0000000000000025";          // 25, upper-case letters and digits
-    private const string DevApiSecret = "QV7DEVSECRET00000000000000000032"; // 32, upper-case letters and digits
-    private const string DevDesKey = "QvDesKey";                            // 8 letters
+    // development values, the same as the development servers' defaults
+    private const string DevApiKey = "H5W8RRVLE1QSMW8DTVA4CNBUJ";          // 25, upper-case letters and digits
+    private const string DevApiSecret = "SPAM10MMKH64VQRIJ7HOYNREV3SA0XAC"; // 32, upper-case letters and digits
+    private const string DevDesKey = "JRXtSjfF";                            // 8 letters
     private const string DevBaseApiKey = "qvdevbasekeyforlocaltests";       // 25 letters
     private const string DevBaseApiSecret = "qvdevbasesecretforlocaltestsonly"; // 32 letters
 
