@@ -200,7 +200,7 @@ public sealed class Zk3WebApi : ZkWebApi
         if (state != NetCode.Normal || data == null) return;
         NetServices.LotteryActivities?.SetActivityList(data);
         NetServices.Loading?.LoginFinished();
-        LoginModel.Instance.LoginState = 1;
+        LoginModel.Instance.LoginState = true;
         LoginSucceeded?.Invoke();
     }
 

@@ -17,7 +17,7 @@ public class NetViewTests : GameTest
         SyncApiHttpClient.Instance.ResetForTests();
         WebHttpClient.Instance.ResetForTests();
         Zk3WebApi.Instance.ResetForTests();
-        LoginModel.Instance.LoginState = 0;
+        LoginModel.Instance.LoginState = false;
         GameHooks.Message = key => "msg" + key;
     }
 
