@@ -8,7 +8,7 @@ if [ "${1:-test}" = test ]; then
 fi
 # content mode: the picture and song build (outputs are committed; test and play never need these).
 # It also needs node and npm on PATH.
-[ "${1:-test}" = content ] && want+=(librsvg2-bin pngquant fluidsynth fluid-soundfont-gm lame)
+[ "${1:-test}" = content ] && want+=(librsvg2-bin pngquant fluidsynth fluid-soundfont-gm lame ffmpeg)
 missing=()
 for p in "${want[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
