@@ -10,7 +10,7 @@ fi
 if [ "${1:-test}" = art ]; then want+=(fonts-quicksand fonts-league-spartan fonts-open-sans python3-fonttools); fi
 # content mode: the picture and song build (outputs are committed; test and play never need these).
 # It also needs node and npm on PATH.
-if [ "${1:-test}" = content ]; then want+=(librsvg2-bin pngquant fluidsynth fluid-soundfont-gm lame); fi
+if [ "${1:-test}" = content ]; then want+=(librsvg2-bin pngquant fluidsynth fluid-soundfont-gm lame ffmpeg); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -10,8 +10,8 @@ bad=0; checked=0
 for t in "${tables[@]}"; do
   first="$(head -n 1 "$t")"
   if [ "$first" != "$header" ]; then echo "$t: unexpected header" >&2; bad=$((bad + 1)); continue; fi
-  while IFS=$'\t' read -r key _level _type atlas image _rest; do
-    [ -n "$image" ] || continue
+  # awk, not read: read would merge the empty cells between consecutive tabs
+  while IFS='|' read -r key atlas image; do
     checked=$((checked + 1))
     png="$repo/assets/Resources/Quizzes/$atlas/$image.png"
     if [ ! -f "$png" ]; then
@@ -19,7 +19,7 @@ for t in "${tables[@]}"; do
     elif [ "$(head -c 8 "$png" | od -An -tx1 | tr -d ' \n')" != "89504e470d0a1a0a" ]; then
       echo "$(basename "$t") key $key: Quizzes/$atlas/$image.png is not a PNG" >&2; bad=$((bad + 1))
     fi
-  done < <(tail -n +2 "$t")
+  done < <(awk -F'\t' 'NR > 1 && $5 != "" { print $1 "|" $4 "|" $5 }' "$t")
 done
 echo "checked $checked picture rows in ${#tables[@]} tables: $bad problem(s)"
 [ "$bad" -eq 0 ]
