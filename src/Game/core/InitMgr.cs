@@ -14,7 +14,7 @@ public sealed class InitMgr : Behaviour
         PlatformToGame.Create();
     }
 
-    protected internal override void Start() => SceneManager.LoadScene(GameScenes.Loading);
+    protected override void Start() => SceneManager.LoadScene(GameScenes.Loading);
 }
 
 /// <summary>The scenes of the game and what each holds.</summary>

@@ -14,7 +14,7 @@ public sealed class LoadingMgr : Behaviour
 
     protected override void Awake() => instance = this;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var store = PlayerPrefsMgr.Instance;
         if (store.VersionCodeForFirstInstall == -1) store.VersionCodeForFirstInstall = GameToPlatform.GetVersionCode();
