@@ -57,6 +57,7 @@ public static class ContentTables
             return 1;
         }
         BuildResult result = TableBuild.Build(CollectSources(root));
+        foreach (string w in result.Warnings) output.WriteLine(w);
         if (!result.Ok)
         {
             foreach (string e in result.Errors) errors.WriteLine(e);

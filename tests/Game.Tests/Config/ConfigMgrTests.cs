@@ -148,6 +148,22 @@ public class ConfigMgrTests : IDisposable
         Assert.Equal(1, LogCount("table LanguageLibCfg: record #1"));
     }
 
+    [Theory]
+    [InlineData("Which logo?", false)]
+    [InlineData("Which logo?", true)]
+    [InlineData("どのロゴ？ 標誌 Grüße", false)] // scrambled non-ASCII takes the transcoding path
+    [InlineData("どのロゴ？ 標誌 Grüße", true)]
+    public void TableBytesReadTheSameWhateverTheirCharacters(string question, bool withBom)
+    {
+        for (int pad = 0; pad < 8; pad++) // every length modulo the key length
+        {
+            string json = "[{\"key\":1,\"question\":\"" + question + new string('x', pad) + "\",\"answer\":\"A\"}]";
+            byte[] bytes = Encoding.UTF8.GetBytes((withBom ? "\uFEFF" : "") + "\n" + Scramble(json) + "\r\n");
+            ConfigMgr cfg = Create();
+            Assert.Equal(question + new string('x', pad), cfg.LoadConfig<LevelCfg>("LogoLevelCfg", bytes).Get(1) is LevelCfg l ? l.Question : null);
+        }
+    }
+
     [Fact]
     public void TheFileIsTrimmedBeforeUnscrambling()
     {

@@ -237,6 +237,52 @@ public class PlayerPrefsMgrTests : StaticsTest
         Assert.Equal(12.35f, Store.CardValue);
     }
 
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("ja-JP")]
+    [InlineData("en-US")]
+    public void FloatAndDateTextsFollowTheDeviceCultureAndReadBack(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Store.CardValue = 0.5f;
+            Store.LastSignTime = new DateTime(2026, 12, 24, 18, 30, 15);
+            Assert.Equal(0.5f.ToString(System.Globalization.CultureInfo.CurrentCulture), Store.GetString("_CardValue"));
+            PlayerPrefsMgr.ResetInstance();
+            Assert.Equal(0.5f, Store.CardValue);
+            Assert.Equal(new DateTime(2026, 12, 24, 18, 30, 15), Store.LastSignTime);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void TheMillionCoinStartNeedsLoggingAndTheDevelopmentSetting(bool allowed, bool logging, bool rich)
+    {
+        bool wasAllowed = QuizVault.Config.GlobalCfg.DebugCoinsAllowed;
+        bool wasLogging = QuizVault.Engine.Core.Log.Enabled;
+        QuizVault.Config.GlobalCfg.DebugCoinsAllowed = allowed;
+        QuizVault.Engine.Core.Log.Enabled = logging;
+        try
+        {
+            int coins = Config.Global!.DefaultCoin;
+            Assert.Equal(rich, coins == QuizVault.Config.GlobalCfg.DebugCoins);
+            Assert.Equal(coins, Store.CoinCount);
+        }
+        finally
+        {
+            QuizVault.Config.GlobalCfg.DebugCoinsAllowed = wasAllowed;
+            QuizVault.Engine.Core.Log.Enabled = wasLogging;
+        }
+    }
+
     [Fact]
     public void GameDataMgrSoundToggleIsTheInverseOfMute()
     {
