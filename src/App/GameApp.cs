@@ -1,5 +1,8 @@
 using System.Numerics;
 using QuizVault.App.Gallery;
+using QuizVault.Core;
+using QuizVault.Engine.Scenes;
+using QuizVault.Engine.Storage;
 using QuizVault.Engine;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Hosting;
@@ -20,6 +23,18 @@ public static class GameApp
         if (cmd.DataFolder != null) AppPaths.Configure(persistent: cmd.DataFolder);
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs", "game.log"));
         Log.Info($"data folder: {AppPaths.PersistentDataPath}");
+
+        if (!cmd.Gallery && !cmd.Stress)
+        {
+            try { PlayerPrefsMgr.Backend = SqlitePreferences.Open(); }
+            catch (DataFolderInUseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 4;
+            }
+        }
+        using var servers = cmd.Gallery || cmd.Stress ? null : EmbeddedServers.StartUnlessConfigured();
+        if (servers is { Failed: true }) return 5;
 
         using var engine = new GameEngine();
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
@@ -107,9 +122,15 @@ public static class GameApp
     private static void StartContent(CommandLine cmd)
     {
         if (cmd.Stress) { StressScreen.Build(); return; }
-        if (!cmd.Gallery)
-            Log.Info("the game's start flow is not built yet: showing the widget gallery");
-        UIMgr.HomeViewType = typeof(GalleryView);
-        UIMgr.Instance.GetView<GalleryView>().Open();
+        if (cmd.Gallery)
+        {
+            UIMgr.HomeViewType = typeof(GalleryView);
+            UIMgr.Instance.GetView<GalleryView>().Open();
+            return;
+        }
+        GameBoot.Connect();
+        GameBoot.Describe();
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Init);
     }
 }

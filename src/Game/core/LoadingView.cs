@@ -18,7 +18,7 @@ public sealed class LoadingView : FullView, ILoadingTarget
     private bool m_launch;
     private Text? lb_progress;
     private Text? lb_tip;
-    private Image? img_fill;
+    private Engine.Scenes.Node? img_fill;
     private Node? btn_retry;
     private SceneLoadOperation? m_Operation;
     private float m_Duration = 7f;
@@ -52,12 +52,10 @@ public sealed class LoadingView : FullView, ILoadingTarget
     {
         lb_progress = Find<Text>("lb_progress");
         lb_tip = Find<Text>("lb_tip");
-        img_fill = Find<Image>("Bar/Fill");
+        img_fill = Find("Bar/Fill");
         btn_retry = Find("btn_retry");
         var retry = btn_retry?.GetComponent<UIButton>();
         retry?.OnClick(_ => RetryLogin());
-        var label = Find<Text>("btn_retry/Label");
-        if (label != null) label.text = GameHooks.Message("net_retry") is { Length: > 0 } m && m != "net_retry" ? m : "Retry";
     }
 
     public override void OnShow()
@@ -128,7 +126,7 @@ public sealed class LoadingView : FullView, ILoadingTarget
     {
         int pct = Math.Clamp((int)(fraction * 100), 0, 99);
         if (lb_progress != null) lb_progress.text = pct + "%";
-        if (img_fill != null) img_fill.FillAmount = Math.Clamp(fraction, 0, 1);
+        if (img_fill != null) img_fill.AnchorMax = img_fill.AnchorMax with { X = Math.Clamp(fraction, 0, 1) };
     }
 
     public void LoginRequest()
