@@ -81,8 +81,7 @@ public sealed class MainMgr : Behaviour
     /// <summary>Opens the sign-in calendar when it is due, else the first-play guide when it is due.</summary>
     public bool TryOpenSignInView()
     {
-        var since = TimeMgr.Instance.NowTime - GameDataMgr.Instance.LastSignTime;
-        if (since.TotalDays > 1.0 && SignInOpener != null)
+        if (SignInDue(TimeMgr.Instance.NowTime, GameDataMgr.Instance.LastSignTime) && SignInOpener != null)
         {
             SignInOpener();
             return true;
@@ -91,6 +90,9 @@ public sealed class MainMgr : Behaviour
         if (store.NewUserGuide && store.VersionCodeForFirstInstall > 3) GuideOpener?.Invoke();
         return false;
     }
+
+    /// <summary>The calendar is due when more than one whole day (as a real number of days) has passed.</summary>
+    public static bool SignInDue(DateTime now, DateTime lastSign) => (now - lastSign).TotalDays > 1.0;
 
     /// <summary>Opens the sign-in calendar in its automatic mode; set by the calendar feature.</summary>
     public static Action? SignInOpener { get; set; }
