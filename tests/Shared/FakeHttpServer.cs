@@ -1,9 +1,10 @@
+// A small loopback HTTP server for tests, shared by the test projects that talk HTTP.
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace QuizVault.Engine.Tests.Web;
+namespace QuizVault.Tests.Support;
 
 /// <summary>One request as the fake server read it: the raw request target, headers and body.</summary>
 public sealed record Received(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body)
