@@ -18,6 +18,7 @@ public abstract class NetDialogBase : Dialog
     protected Text? lb_title, lb_tip, lb_retry, lb_exit;
     protected UIButton? btn_retry, btn_exit;
     protected bool m_withExit;
+    protected Action? m_retry, m_fallback, m_after;
 
     public override EViewType ViewType => EViewType.Other;
 
@@ -42,8 +43,44 @@ public abstract class NetDialogBase : Dialog
         btn_exit?.Node.SetActive(m_withExit);
     }
 
-    protected abstract void OnRetry();
-    protected abstract void OnExit();
+    /// <summary>Arms the dialog for a new question; the chosen action runs once it has closed.</summary>
+    protected void Arm(Action retry, Action fallback, bool withExit)
+    {
+        m_retry = retry;
+        m_fallback = fallback;
+        m_withExit = withExit;
+        m_after = null;
+    }
+
+    /// <summary>Retry closes the dialog, then retries (a second tap while closing does nothing).</summary>
+    protected virtual void OnRetry() => Choose(m_retry);
+
+    /// <summary>Exit closes the dialog, then runs the fallback.</summary>
+    protected virtual void OnExit() => Choose(m_fallback);
+
+    protected void Choose(Action? action)
+    {
+        if (m_after != null || IsClosing) return;
+        m_after = action ?? (() => { });
+        Close();
+    }
+
+    /// <summary>What the dialog is called in log lines of a failing action.</summary>
+    protected abstract string ActionName { get; }
+
+    public override void OnBack() { }
+
+    public override void AfterClose()
+    {
+        base.AfterClose();
+        var after = m_after;
+        m_after = null;
+        Cleared();
+        Run(after, ActionName);
+    }
+
+    /// <summary>Forgets what belongs to the question just answered.</summary>
+    protected virtual void Cleared() { }
 
     public override void UpdateData(ENotice code) { }
     public override void OnClose() { }
@@ -66,7 +103,6 @@ public abstract class NetDialogBase : Dialog
 /// </summary>
 public sealed class RetryDialog : NetDialogBase
 {
-    private Action? m_retry, m_fallback, m_after;
     private RetryContext? m_context;
 
     public override string Path => "UI/NetInterruptDialog";
@@ -79,38 +115,17 @@ public sealed class RetryDialog : NetDialogBase
             Log.Warning("RetryDialog is reopened when last sync open not close!");
             return;
         }
-        v.m_retry = retryCallback;
-        v.m_fallback = fallback;
-        v.m_withExit = withExit;
+        v.Arm(retryCallback, fallback, withExit);
         v.m_context = context;
-        v.m_after = null;
         ((IView)v).Open();
     }
 
-    protected override void OnRetry()
-    {
-        if (m_after != null || IsClosing) return;
-        m_after = m_retry ?? (() => { });
-        Close();
-    }
+    protected override string ActionName => "retry dialog action";
 
-    protected override void OnExit()
+    protected override void Cleared()
     {
-        if (m_after != null || IsClosing) return;
-        m_after = m_fallback ?? (() => { });
-        Close();
-    }
-
-    public override void OnBack() { }
-
-    public override void AfterClose()
-    {
-        base.AfterClose();
-        var after = m_after;
-        m_after = null;
         m_retry = m_fallback = null;
         m_context = null;
-        Run(after, "retry dialog action");
     }
 }
 
@@ -121,7 +136,6 @@ public sealed class RetryDialog : NetDialogBase
 public sealed class NetInterruptDialog : NetDialogBase
 {
     private bool m_netError;
-    private Action? m_retry, m_fallback, m_after;
 
     public override string Path => "UI/NetInterruptDialog";
 
@@ -129,12 +143,11 @@ public sealed class NetInterruptDialog : NetDialogBase
     {
         var v = UIMgr.Instance.GetView<NetInterruptDialog>();
         v.m_netError = netError;
-        v.m_retry = retryCallback;
-        v.m_fallback = fallback;
-        v.m_withExit = withExit;
-        v.m_after = null;
+        v.Arm(retryCallback, fallback, withExit);
         ((IView)v).Open();
     }
+
+    protected override string ActionName => "interrupt dialog action";
 
     protected override void OnRetry()
     {
@@ -144,32 +157,13 @@ public sealed class NetInterruptDialog : NetDialogBase
             Run(m_retry, "interrupt dialog retry");
             return;
         }
-        m_after = m_retry ?? (() => { });
-        Close();
-    }
-
-    protected override void OnExit()
-    {
-        if (m_after != null || IsClosing) return;
-        m_after = m_fallback ?? (() => { });
-        Close();
-    }
-
-    public override void OnBack() { }
-
-    public override void AfterClose()
-    {
-        base.AfterClose();
-        var after = m_after;
-        m_after = null;
-        Run(after, "interrupt dialog action");
+        Choose(m_retry);
     }
 }
 
 /// <summary>The retry dialog of a failed resource download (same layout; retry or exit, then the action).</summary>
 public sealed class RetryDowload : NetDialogBase
 {
-    private Action? m_retry, m_fallback, m_after;
 
     public override string Path => "UI/RetryDowload";
     public override int order => 5;
@@ -177,36 +171,11 @@ public sealed class RetryDowload : NetDialogBase
     public static void Open(Action retryCallback, Action fallback, bool withExit)
     {
         var v = UIMgr.Instance.GetView<RetryDowload>();
-        v.m_retry = retryCallback;
-        v.m_fallback = fallback;
-        v.m_withExit = withExit;
-        v.m_after = null;
+        v.Arm(retryCallback, fallback, withExit);
         ((IView)v).Open();
     }
 
-    protected override void OnRetry()
-    {
-        if (m_after != null || IsClosing) return;
-        m_after = m_retry ?? (() => { });
-        Close();
-    }
-
-    protected override void OnExit()
-    {
-        if (m_after != null || IsClosing) return;
-        m_after = m_fallback ?? (() => { });
-        Close();
-    }
-
-    public override void OnBack() { }
-
-    public override void AfterClose()
-    {
-        base.AfterClose();
-        var after = m_after;
-        m_after = null;
-        Run(after, "download retry action");
-    }
+    protected override string ActionName => "download retry action";
 }
 
 /// <summary>A short network notice at the top of the screen, above the other dialogs; it hides after 2 s.</summary>
