@@ -25,10 +25,10 @@ public class AnalyticsReportTests : HostTest
             Add(0.1, "wm_get_status", "Login", "succeed");
             Add(0.2, "wm_level_play", "Logo");
             Add(0.3, "wm_level_play", "Logo");
-            Add(26, "wm_level_play", "Film");
-            Add(26, "wm_get_status", "Login", "start");
-            Add(30, "wm_feedback_succeed", "");
-            store.Add(Install.AddHours(27), AnalyticsStore.KindAttribution, "lv20", "", "", "", "");
+            Add(24, "wm_level_play", "Film");
+            Add(24, "wm_get_status", "Login", "start");
+            Add(25, "wm_feedback_succeed", "");
+            store.Add(Install.AddHours(25.5), AnalyticsStore.KindAttribution, "lv20", "", "", "", "");
         }
         var output = new StringWriter();
         using (var store = new AnalyticsStore(DataDir))
