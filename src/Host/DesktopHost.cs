@@ -79,7 +79,9 @@ public sealed class DesktopHost : IHostBridge, IDisposable
 
     public object? Call(string method, Type result, params object?[] args)
     {
-        Called?.Invoke(method, string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))));
+        string argText = string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)));
+        Log.Info($"host: {method}({argText})");
+        Called?.Invoke(method, argText);
         switch (method)
         {
             case "WatchVideoBridge": return RequestRewarded(WatchVideoId);

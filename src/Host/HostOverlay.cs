@@ -67,7 +67,57 @@ public sealed class HostOverlay : Behaviour
         Log.Info($"host: {ad.Kind} ad closed, {(watched ? "watched to the end" : "closed early")}");
     }
 
-    protected override void Update() => _ad?.Tick(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(MenuKey)) ToggleMenu();
+        _ad?.Tick(Time.UnscaledDeltaTime);
+    }
+
+    // ---- the developer menu: try every host screen without a game flow ----
+
+    /// <summary>The key that opens the host's developer menu.</summary>
+    public const Key MenuKey = Key.F1;
+
+    private Node? _menu;
+    public Node? Menu => _menu;
+
+    public void ToggleMenu()
+    {
+        if (_menu == null) { _menu = BuildMenu(); return; }
+        _menu.SetActive(!_menu.ActiveSelf);
+        if (_menu.ActiveSelf) _menu.SetAsLastSibling();
+    }
+
+    private Node BuildMenu()
+    {
+        var panel = Ui.Box(Node, "DevMenu", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(760, 1120), Ui.Hex("#161A33F5"));
+        Ui.Box(panel, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 130), Ui.Hex("#2B2F5C"));
+        var title = Ui.Label(panel, "lb_title", "Desktop host", 52, TextAnchor.UpperCenter, Color.White, bold: true);
+        title.Node.Stretch(0, 0, 0, 32);
+        var hint = Ui.Label(panel, "lb_hint", $"{MenuKey} closes this menu", 28, TextAnchor.UpperCenter, Ui.Hex("#9AA3D0"));
+        hint.Node.Stretch(0, 0, 0, 150);
+        (string name, string label, string colour, Action act)[] items =
+        {
+            ("btn_video", "Rewarded video (103)", "#25B36B", () => Host?.Call("WatchVideoBridge", typeof(bool))),
+            ("btn_lottery", "Slot-lottery ad (107)", "#1E9E8F", () => Host?.Call("PlayBoxAd", typeof(void))),
+            ("btn_interstitial", "Interstitial", "#D9486E", () => { if (!IsShowingAd) ShowInterstitial(); }),
+            ("btn_banner", "Banner on / off", "#2F80ED", () => Host?.Call("SetBannerActiveBridge", typeof(void), !(Host?.BannerShown ?? false))),
+            ("btn_sound", "Ad sound on / off", "#6A3FD9", () => Host?.Call("SetSoundBridge", typeof(void), !(Host?.SoundOn ?? true))),
+            ("btn_reload", "Reload experiments", "#8A6D1F", () => { Host?.Experiments.Reload(); Host?.Send("NotifyStatusChange", ""); }),
+        };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (name, label, colour, act) = items[i];
+            var b = Ui.Box(panel, name, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -230 - i * 145), new(620, 118), Ui.Hex(colour));
+            Ui.Label(b, "lb", label, 40, TextAnchor.MiddleCenter, Color.White, bold: true);
+            b.AddComponent<Button>().AddListener(() =>
+            {
+                _menu?.SetActive(false);
+                act();
+            });
+        }
+        return panel;
+    }
 
     private Node BuildBanner()
     {
@@ -153,17 +203,17 @@ public sealed class AdScreen
             _floaters.Add((f, 60 + (float)rnd.NextDouble() * 140, (float)rnd.NextDouble() * 1920, 60 + (float)rnd.NextDouble() * 960));
         }
         // the advertised "app"
-        var card = Ui.Box(Root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 760), Ui.Hex("#FFFFFF"));
+        var card = Ui.Box(Root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 820), Ui.Hex("#FFFFFF"));
         card.GetComponent<Image>()!.RaycastTarget = false;
         Ui.Box(card, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 16), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
-        _ring = Ui.Box(card, "Ring", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -230), new(250, 250), rewarded ? Ui.Hex("#E9E1FF") : Ui.Hex("#FFE3EA"));
+        _ring = Ui.Box(card, "Ring", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(250, 250), rewarded ? Ui.Hex("#E9E1FF") : Ui.Hex("#FFE3EA"));
         _ring.LocalEulerAngles = new Vector3(0, 0, 45);
-        _icon = Ui.Box(card, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -230), new(190, 190), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
+        _icon = Ui.Box(card, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(190, 190), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
         Ui.Label(_icon, "lb_icon", rewarded ? "?" : "!", 130, TextAnchor.MiddleCenter, Color.White, bold: true);
         var title = Ui.Label(card, "lb_title", rewarded ? "Sample video ad" : "Sample ad", 64, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
-        title.Node.Stretch(40, 250, 40, 400);
+        title.Node.Stretch(40, 330, 40, 400);
         var sub = Ui.Label(card, "lb_sub", rewarded ? "Watch to the end to earn your reward." : "A short break, brought to you by the desktop host.", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
-        sub.Node.Stretch(60, 130, 60, 520);
+        sub.Node.Stretch(60, 180, 60, 500);
         var cta = Ui.Box(card, "Cta", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 50), new(460, 110), rewarded ? Ui.Hex("#25B36B") : Ui.Hex("#2F80ED"));
         Ui.Label(cta, "lb_cta", "INSTALL", 46, TextAnchor.MiddleCenter, Color.White, bold: true);
 
@@ -242,14 +292,14 @@ public sealed class AdScreen
 
     private void ShowEndCard()
     {
-        _endCard = Ui.Box(Root, "EndCard", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 760), Ui.Hex("#FFFFFF"));
+        _endCard = Ui.Box(Root, "EndCard", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 820), Ui.Hex("#FFFFFF"));
         _endCard.GetComponent<Image>()!.RaycastTarget = false;
-        var tick = Ui.Box(_endCard, "Tick", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -240), new(220, 220), Ui.Hex("#25B36B"));
+        var tick = Ui.Box(_endCard, "Tick", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(220, 220), Ui.Hex("#25B36B"));
         Ui.Label(tick, "lb_tick", "✓", 150, TextAnchor.MiddleCenter, Color.White, bold: true);
         var title = Ui.Label(_endCard, "lb_title", "Reward earned", 66, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
-        title.Node.Stretch(40, 250, 40, 400);
+        title.Node.Stretch(40, 330, 40, 400);
         var sub = Ui.Label(_endCard, "lb_sub", "Thanks for watching. Back to the game…", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
-        sub.Node.Stretch(60, 130, 60, 520);
+        sub.Node.Stretch(60, 180, 60, 500);
         _close?.Parent?.SetAsLastSibling();
     }
 

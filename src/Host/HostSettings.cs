@@ -44,6 +44,13 @@ public sealed record HostSettings
     /// <summary>Seed of the fill-rate draw (0: a new seed each run).</summary>
     public int Seed { get; init; }
 
+    /// <summary>The settings in the app's settings file; defaults when it does not exist.</summary>
+    public static HostSettings Load(string settingsFile)
+    {
+        try { return FromJson(File.Exists(settingsFile) ? File.ReadAllText(settingsFile) : null); }
+        catch (IOException e) { Log.Error($"host settings {settingsFile} cannot be read: {e.Message}"); return new HostSettings(); }
+    }
+
     /// <summary>Reads the "Host" object of <paramref name="settingsJson"/> (the whole text may be the object itself).</summary>
     public static HostSettings FromJson(string? settingsJson)
     {
