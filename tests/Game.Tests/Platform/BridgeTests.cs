@@ -94,6 +94,34 @@ public class BridgeTests : PlatformTest
         Assert.Equal(2, Scripted.CountOf("WatchVideoBridge"));
     }
 
+    [Fact]
+    public void A_second_lottery_ad_while_one_is_pending_is_refused_the_same_way()
+    {
+        GameToPlatform.WatchBoxAd(_ => { });
+        GameToPlatform.WatchBoxAd(_ => { });
+        Host.Step();
+        Assert.Equal(1, Scripted.CountOf("PlayBoxAd"));
+        Assert.Equal("wait_moment", ToastText);
+    }
+
+    [Fact]
+    public void The_debug_key_adds_the_console_with_logging_then_hides_and_shows_it()
+    {
+        Log.Enabled = false;
+        Engine.Input.QueueKey(PlatformToGame.DebugKey, true);
+        Host.Step();
+        Engine.Input.QueueKey(PlatformToGame.DebugKey, false);
+        Host.Step();
+        var console = Receiver.Node.GetComponent<DebugCanvas>();
+        Assert.NotNull(console);
+        Assert.True(Log.Enabled);
+        Assert.True(console!.Visible);
+
+        Engine.Input.QueueKey(PlatformToGame.DebugKey, true);
+        Host.Step();
+        Assert.False(console.Visible);
+    }
+
     // ---- calling the host ----
 
     [Fact]
