@@ -88,10 +88,13 @@ public sealed class HostOverlay : Behaviour
         if (_menu.ActiveSelf) _menu.SetAsLastSibling();
     }
 
+    private static readonly string[] MenuSkins = { "btn_green", "btn_teal", "btn_red", "btn_blue", "btn_purple", "btn_orange" };
+
     private Node BuildMenu()
     {
         var panel = Ui.Box(Node, "DevMenu", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(760, 1120), Ui.Hex("#161A33F5"));
-        Ui.Box(panel, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 130), Ui.Hex("#2B2F5C"));
+        if (!Ui.Skin(panel, "panel_card", Ui.Hex("#20244A")))
+            Ui.Box(panel, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 130), Ui.Hex("#2B2F5C"));
         var title = Ui.Label(panel, "lb_title", "Desktop host", 52, TextAnchor.UpperCenter, Color.White, bold: true);
         title.Node.Stretch(0, 0, 0, 32);
         var hint = Ui.Label(panel, "lb_hint", $"{MenuKey} closes this menu", 28, TextAnchor.UpperCenter, Ui.Hex("#9AA3D0"));
@@ -109,7 +112,8 @@ public sealed class HostOverlay : Behaviour
         {
             var (name, label, colour, act) = items[i];
             var b = Ui.Box(panel, name, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -230 - i * 145), new(620, 118), Ui.Hex(colour));
-            Ui.Label(b, "lb", label, 40, TextAnchor.MiddleCenter, Color.White, bold: true);
+            Ui.Skin(b, MenuSkins[i]);
+            Ui.Label(b, "lb", label, 40, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 8, 0, 0);
             b.AddComponent<Button>().AddListener(() =>
             {
                 _menu?.SetActive(false);
@@ -125,14 +129,18 @@ public sealed class HostOverlay : Behaviour
         b.GetComponent<Image>()!.RaycastTarget = true; // taps on the banner do not reach the game beneath
         Ui.Box(b, "TopLine", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 3), Ui.Hex("#3A4280"));
         var icon = Ui.Box(b, "Icon", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(28, 0), new(84, 84), Ui.Hex("#FFB800"));
-        Ui.Box(icon, "Inner", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-12, -12), Ui.Hex("#FFD34D"));
-        Ui.Label(icon, "lb_icon", "Q", 54, TextAnchor.MiddleCenter, Ui.Hex("#7A4B00"), bold: true);
+        if (!Ui.Skin(icon, "icon_gift"))
+        {
+            Ui.Box(icon, "Inner", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-12, -12), Ui.Hex("#FFD34D"));
+            Ui.Label(icon, "lb_icon", "Q", 54, TextAnchor.MiddleCenter, Ui.Hex("#7A4B00"), bold: true);
+        }
         var title = Ui.Label(b, "lb_title", "Sample banner ad", 36, TextAnchor.MiddleLeft, Color.White, bold: true);
         title.Node.Stretch(136, 58, 260, 12);
         var sub = Ui.Label(b, "lb_sub", "Shown by the desktop host", 26, TextAnchor.MiddleLeft, Ui.Hex("#9AA3D0"));
         sub.Node.Stretch(136, 14, 260, 60);
         var open = Ui.Box(b, "btn_open", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-32, 0), new(190, 72), Ui.Hex("#2F80ED"));
-        Ui.Label(open, "lb_open", "OPEN", 32, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Ui.Skin(open, "btn_blue");
+        Ui.Label(open, "lb_open", "OPEN", 32, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 6, 0, 0);
         open.AddComponent<Button>().AddListener(() => Log.Info("host: banner tapped"));
         var badge = Ui.Box(b, "Badge", new(0, 1), new(0, 1), new(0, 1), new(0, 0), new(52, 30), Ui.Hex("#FFC857"));
         Ui.Label(badge, "lb_ad", "Ad", 22, TextAnchor.MiddleCenter, Ui.Hex("#2A1E00"), bold: true);
@@ -200,22 +208,27 @@ public sealed class AdScreen
             var f = Ui.Box(video, "Shape" + i, new(0, 0), new(0, 0), new(0.5f, 0.5f), Vector2.Zero, new(size, size), Color.White with { A = 0.07f + 0.1f * (float)rnd.NextDouble() });
             f.GetComponent<Image>()!.RaycastTarget = false;
             f.LocalEulerAngles = new Vector3(0, 0, 45);
+            if (i % 3 == 0) Ui.Skin(f, "sparkle", Color.White with { A = 0.5f });
             _floaters.Add((f, 60 + (float)rnd.NextDouble() * 140, (float)rnd.NextDouble() * 1920, 60 + (float)rnd.NextDouble() * 960));
         }
         // the advertised "app"
         var card = Ui.Box(Root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 820), Ui.Hex("#FFFFFF"));
         card.GetComponent<Image>()!.RaycastTarget = false;
-        Ui.Box(card, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 16), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
+        if (!Ui.Skin(card, "panel_white"))
+            Ui.Box(card, "Header", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 16), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
         _ring = Ui.Box(card, "Ring", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(250, 250), rewarded ? Ui.Hex("#E9E1FF") : Ui.Hex("#FFE3EA"));
         _ring.LocalEulerAngles = new Vector3(0, 0, 45);
+        if (Ui.Skin(_ring, "light_burst", rewarded ? Ui.Hex("#B79CFF") : Ui.Hex("#FFB38A"))) _ring.SizeDelta = new Vector2(340, 340);
         _icon = Ui.Box(card, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(190, 190), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
-        Ui.Label(_icon, "lb_icon", rewarded ? "?" : "!", 130, TextAnchor.MiddleCenter, Color.White, bold: true);
+        if (!Ui.Skin(_icon, rewarded ? "icon_gift" : "icon_ticket"))
+            Ui.Label(_icon, "lb_icon", rewarded ? "?" : "!", 130, TextAnchor.MiddleCenter, Color.White, bold: true);
         var title = Ui.Label(card, "lb_title", rewarded ? "Sample video ad" : "Sample ad", 64, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
         title.Node.Stretch(40, 330, 40, 400);
         var sub = Ui.Label(card, "lb_sub", rewarded ? "Watch to the end to earn your reward." : "A short break, brought to you by the desktop host.", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
         sub.Node.Stretch(60, 180, 60, 500);
         var cta = Ui.Box(card, "Cta", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 50), new(460, 110), rewarded ? Ui.Hex("#25B36B") : Ui.Hex("#2F80ED"));
-        Ui.Label(cta, "lb_cta", "INSTALL", 46, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Ui.Skin(cta, rewarded ? "btn_green" : "btn_blue");
+        Ui.Label(cta, "lb_cta", "INSTALL", 46, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 10, 0, 0);
 
         // top bar: the Ad badge, the status, the sound state, the countdown and the close button
         var bar = Ui.Box(Root, "TopBar", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 150), Color.Black with { A = 0.35f });
@@ -229,7 +242,8 @@ public sealed class AdScreen
         var count = Ui.Box(bar, "Countdown", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-156, 0), new(96, 96), Color.Black with { A = 0.55f });
         _countdown = Ui.Label(count, "lb_count", "", 48, TextAnchor.MiddleCenter, Color.White, bold: true);
         _close = Ui.Box(bar, "btn_close", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-36, 0), new(96, 96), Color.White with { A = 0.92f });
-        Ui.Label(_close, "lb_close", "×", 76, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
+        if (!Ui.Skin(_close, "btn_close"))
+            Ui.Label(_close, "lb_close", "×", 76, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
         _close.AddComponent<Button>().AddListener(Close);
         if (!rewarded) _close.SetActive(false);
 
@@ -294,8 +308,10 @@ public sealed class AdScreen
     {
         _endCard = Ui.Box(Root, "EndCard", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 820), Ui.Hex("#FFFFFF"));
         _endCard.GetComponent<Image>()!.RaycastTarget = false;
+        Ui.Skin(_endCard, "panel_white");
         var tick = Ui.Box(_endCard, "Tick", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(220, 220), Ui.Hex("#25B36B"));
-        Ui.Label(tick, "lb_tick", "✓", 150, TextAnchor.MiddleCenter, Color.White, bold: true);
+        if (!Ui.Skin(tick, "icon_check"))
+            Ui.Label(tick, "lb_tick", "✓", 150, TextAnchor.MiddleCenter, Color.White, bold: true);
         var title = Ui.Label(_endCard, "lb_title", "Reward earned", 66, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
         title.Node.Stretch(40, 330, 40, 400);
         var sub = Ui.Label(_endCard, "lb_sub", "Thanks for watching. Back to the game…", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
@@ -310,6 +326,19 @@ public sealed class AdScreen
 /// <summary>Small builders for the host's code-made screens.</summary>
 internal static class Ui
 {
+    /// <summary>Dresses a box in a sprite of the common atlas (sliced when it has borders); false when the art is not there.</summary>
+    public static bool Skin(Node n, string sprite, Color? tint = null)
+    {
+        var s = Engine.Resources.Assets.LoadSprite("Common", sprite);
+        var img = n.GetComponent<Image>();
+        if (s == null || img == null) return false;
+        img.Sprite = s;
+        img.Type = s.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        img.PreserveAspect = !s.HasBorder;
+        img.Color = tint ?? Color.White;
+        return true;
+    }
+
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
     public static Node Box(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size, Color color)
