@@ -8,6 +8,7 @@ using QuizVault.Engine.Core;
 using QuizVault.Engine.Hosting;
 using QuizVault.Engine.Raylib;
 using QuizVault.Engine.UI;
+using QuizVault.Host;
 using QuizVault.UI;
 
 namespace QuizVault.App;
@@ -40,6 +41,10 @@ public static class GameApp
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
         UseShippedFonts();
         UIMgr.Create();
+        PlatformToGame.Create();
+        Utils.InstallPlatformHooks();
+        using var host = new DesktopHost(HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")), AppPaths.PersistentDataPath);
+        host.Install();
         StartContent(cmd);
 
         if (cmd.Headless)

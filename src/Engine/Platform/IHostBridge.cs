@@ -48,7 +48,8 @@ public static class HostMessages
             return false;
         }
         bool taken = false;
-        foreach (var c in node.Components)
+        // a receiver may add components to its object (the log console), so walk a copy
+        foreach (var c in node.Components.ToArray())
         {
             if (c.IsDestroyed || c is not IHostMessageReceiver r) continue;
             taken = true;

@@ -117,7 +117,7 @@ public sealed class LogConsole : Behaviour
         panel.SizeDelta = new Vector2(-32, 620);
         panel.AnchoredPosition = new Vector2(0, -96);
         var bg = panel.AddComponent<Image>();
-        bg.Color = new Color(0.02f, 0.03f, 0.08f, 0.78f);
+        bg.Color = new Color(0.02f, 0.03f, 0.08f, 0.9f);
         bg.RaycastTarget = false;
         var title = new Node("Title", panel);
         title.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
@@ -132,7 +132,7 @@ public sealed class LogConsole : Behaviour
         var body = new Node("Body", panel);
         body.Stretch(20, 14, 20, 62);
         body.AddComponent<RectMask>();
-        _label = DebugCanvas.Label(body, "lb_log", 24, TextAnchor.LowerLeft, new Color(0.86f, 0.88f, 0.95f, 1f));
+        _label = DebugCanvas.Label(body, "lb_log", 26, TextAnchor.UpperLeft, new Color(0.86f, 0.88f, 0.95f, 1f));
         _label.LineSpacing = 1.05f;
         Add(LogLevel.Info, "log on");
     }

@@ -106,6 +106,9 @@ public static class GameToPlatform
 
     public static void ShowBanner(bool show) => InvokeAndroid("SetBannerActiveBridge", show);
 
+    /// <summary>Tells the host the player's sound switch, so that its ads play muted while sound is off (a desktop host method).</summary>
+    public static void SetSound(bool on) => InvokeAndroid("SetSoundBridge", on);
+
     /// <summary>
     /// The device text sent with every server request. The first run after install makes the device id
     /// unique (old id followed by the time stamp) and keeps that text for good; later runs use the kept text.
