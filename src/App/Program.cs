@@ -8,6 +8,8 @@ if (cmd.Command == "help")
     return 0;
 }
 foreach (var p in cmd.Problems) Console.Error.WriteLine(p);
+if (cmd.Command == "analytics") return QuizVault.Host.AnalyticsReport.Run(Console.Out, cmd.DataFolder ?? AppPaths.PersistentDataPath);
+if (cmd.Command != null) { Console.Error.WriteLine($"unknown command '{cmd.Command}'\n{CommandLine.Usage}"); return 2; }
 try
 {
     return GameApp.Run(cmd);

@@ -17,6 +17,15 @@ public sealed class BalanceView : FullView
         lb_cash = Find<Text>("Top/Cash/lb_value");
         lb_point = Find<Text>("Top/Points/lb_value");
         Find<UIButton>("btn_relogin")?.OnClick(_ => MainMgr.Instance?.ReLoading());
+        SetIcon("Top/Cash/icon", "icon_cash");
+        SetIcon("Top/Points/icon", "icon_point");
+    }
+
+    private void SetIcon(string path, string sprite)
+    {
+        var img = Find<Image>(path);
+        var s = ResMgr.Instance.LoadSpriteWithAtlas(GameAtlas.Main, sprite);
+        if (img != null && s != null) img.Sprite = s;
     }
 
     public override void OnShow()

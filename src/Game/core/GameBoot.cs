@@ -15,6 +15,17 @@ public static class GameBoot
     {
         GameHooks.Message = key => ConfigMgr.Instance.GetMessage(key);
         Utils.InstallPlatformHooks();
+        PlatformHooks.GetStoreString = k => PlayerPrefsMgr.Instance.GetString(k, "");
+        PlatformHooks.SetStoreString = (k, v) => PlayerPrefsMgr.Instance.SetString(k, v);
+        PlatformHooks.NowMilliseconds = TimeUtil.GetTimeStamp;
+        PlatformHooks.InstallDayText = () => TimeMgr.Instance.GetDayAfterInstall();
+        PlatformHooks.IsLoadingSceneActive = () => LoadingMgr.IsUp;
+        PlatformHooks.SetUseNetworkTime = on => TimeMgr.Instance.isUseNetTime = on;
+        PlatformHooks.ReloadSwitchModel = () =>
+        {
+            SwitchModel.Instance.LoadTreasureData();
+            SwitchModel.Instance.LoadLevelRewardAB();
+        };
 
         NetServices.DeviceSecrets = new StoredDeviceSecret();
         NetServices.DeviceInfo = new HostDeviceInfo();
