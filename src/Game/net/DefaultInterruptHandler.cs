@@ -1,0 +1,30 @@
+using QuizVault.Engine.Core;
+
+namespace QuizVault.Network;
+
+/// <summary>
+/// Opens the retry dialog when a synchronous request times out or meets a network error; retry sends it
+/// again (new time stamp and signature), the fallback ends it as the request allows.
+/// </summary>
+public sealed class DefaultInterruptHandler : NetWorkObserver
+{
+    private static DefaultInterruptHandler? _instance;
+    public static DefaultInterruptHandler Instance => _instance ??= new DefaultInterruptHandler();
+
+    public void onReqError(WebRequest webRequest, bool bTimeOut)
+    {
+        if (webRequest.bIndicator) NetServices.Ui.CloseWaiting();
+        Log.Warning($"==== WebApi onNetworkError: {bTimeOut}");
+        var context = new RetryContext { withExit = webRequest.allowExit, bSync = webRequest.bSync };
+        NetServices.Ui.ShowRetry(context, () =>
+        {
+            if (webRequest.bIndicator) NetServices.Ui.ShowWaiting();
+            SyncApiHttpClient.Instance.RedoRequest(webRequest);
+        }, () =>
+        {
+            if (!webRequest.allowExit) webRequest.Invoke(RespAction.FALSE, null);
+            else if (webRequest.bSyncCancelable) webRequest.Invoke(RespAction.CANCEL, null);
+            else SyncApiHttpClient.Instance.CurrentContext?.OnFinish();
+        });
+    }
+}

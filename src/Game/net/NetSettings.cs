@@ -1,0 +1,51 @@
+using QuizVault.Engine.Core;
+
+namespace QuizVault.Network;
+
+/// <summary>
+/// Keys and addresses of the server peers. The values below are development values; a deployment overrides
+/// them with environment variables. None of them is ever written to the log.
+/// </summary>
+public static class NetSettings
+{
+    public const string EnvApiKey = "QUIZVAULT_GAME_API_KEY";
+    public const string EnvApiSecret = "QUIZVAULT_GAME_API_SECRET";
+    public const string EnvDesKey = "QUIZVAULT_GAME_DES_KEY";
+    public const string EnvBaseApiKey = "QUIZVAULT_BASE_API_KEY";
+    public const string EnvBaseApiSecret = "QUIZVAULT_BASE_API_SECRET";
+    public const string EnvGameServer = "QUIZVAULT_GAME_SERVER";
+
+    // development values, in the forms the servers expect
+    private const string DevApiKey = "QV7DEVKEY0000000000000025";          // 25, upper-case letters and digits
+    private const string DevApiSecret = "QV7DEVSECRET00000000000000000032"; // 32, upper-case letters and digits
+    private const string DevDesKey = "QvDesKey";                            // 8 letters
+    private const string DevBaseApiKey = "qvdevbasekeyforlocaltests";       // 25 letters
+    private const string DevBaseApiSecret = "qvdevbasesecretforlocaltestsonly"; // 32 letters
+
+    private static string? _apiKey, _apiSecret, _desKey, _baseApiKey, _baseApiSecret, _gameServer;
+
+    public static string ApiKey { get => _apiKey ??= Read(EnvApiKey, DevApiKey); set => _apiKey = value; }
+    public static string ApiSecret { get => _apiSecret ??= Read(EnvApiSecret, DevApiSecret); set => _apiSecret = value; }
+    public static string DesKey { get => _desKey ??= Read(EnvDesKey, DevDesKey); set => _desKey = value; }
+    public static string BaseApiKey { get => _baseApiKey ??= Read(EnvBaseApiKey, DevBaseApiKey); set => _baseApiKey = value; }
+    public static string BaseApiSecret { get => _baseApiSecret ??= Read(EnvBaseApiSecret, DevBaseApiSecret); set => _baseApiSecret = value; }
+
+    /// <summary>
+    /// The game server's base address ("scheme://host[:port]", no path). Empty means: ask
+    /// <see cref="NetServices.ServerAddress"/> (the global configuration's production or test address).
+    /// </summary>
+    public static string GameServer { get => _gameServer ??= Read(EnvGameServer, ""); set => _gameServer = value; }
+
+    private static string Read(string env, string fallback)
+    {
+        string? v = Environment.GetEnvironmentVariable(env);
+        return string.IsNullOrWhiteSpace(v) ? fallback : v.Trim();
+    }
+
+    /// <summary>Forgets values set in code, so the next read takes the environment again (tests).</summary>
+    internal static void Reset()
+    {
+        _apiKey = _apiSecret = _desKey = _baseApiKey = _baseApiSecret = _gameServer = null;
+        Log.Info("net settings reset");
+    }
+}

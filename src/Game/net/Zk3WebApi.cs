@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using QuizVault.Engine.Core;
+using QuizVault.Network;
+
+namespace QuizVault.Zentrik3;
+
+/// <summary>Path constants of the login sequence.</summary>
+public static class Route
+{
+    public const string fetch_user = "/api/v2/user";
+    public const string push_user = "/api/v2/user/sync";
+    public const string lottery = "/api/v1/lottery";
+}
+
+/// <summary>
+/// The login sequence of the loading scene: the user record (fetch or first sync), then the activity list.
+/// Its synchronous requests use the handler path, one handler per endpoint.
+/// </summary>
+public sealed class Zk3WebApi : ZkWebApi
+{
+    private static Zk3WebApi? _instance;
+    public static Zk3WebApi Instance => _instance ??= new Zk3WebApi();
+
+    /// <summary>The server's field carrying the per-device secret in the user answer.</summary>
+    public const string DeviceSecretField = "device_secret";
+
+    /// <summary>Raised after "Login failure!"; the loading view may send the user request again.</summary>
+    public event Action? LoginFailed;
+
+    /// <summary>Raised when the whole sequence has ended well.</summary>
+    public event Action? LoginSucceeded;
+
+    private Zk3WebApi()
+    {
+        RegGetHandler(Route.fetch_user, (RespCallback)HandleBaseUserInfo, true);
+        RegPostHandler(Route.push_user, (RespCallback)HandleUpdateUserInfo, true);
+        RegGetHandler(Route.lottery, (RespCallback)HandleGetLotteryActivityInfo, true);
+    }
+
+    public long Timestamp => m_timestamp;
+
+    public void SendUserGet(string scene, bool sync)
+    {
+        var mode = sync ? SyncEnum.Sync : SyncEnum.Async;
+        var store = NetServices.LoginStore;
+        if (store.CurrencyUpload)
+        {
+            GetReqParams(Route.fetch_user).Method("GET").Sync(mode).Indicator(false).TimeOut(10).Addition(scene).Send();
+        }
+        else
+        {
+            // the cash text is written culture-neutral: the server reads a decimal point
+            var body = GetJsonData(
+                "cash", store.CardValue.ToString(CultureInfo.InvariantCulture),
+                "coin", store.CoinCount,
+                "point", store.PointValue);
+            GetReqParams(Route.push_user).Method("POST").Body(body).Sync(mode).Indicator(false).TimeOut(10).Addition(scene).Send();
+        }
+    }
+
+    public void SendLotteryActivityInfoGet() =>
+        GetReqParams(Route.lottery).Method("GET").Sync(SyncEnum.Sync).Indicator(false).TimeOut(10).Send();
+
+    protected override void RouteRequest(string url, RequestParams p)
+    {
+        if (p.sync != SyncEnum.Sync)
+        {
+            base.RouteRequest(url, p);
+            return;
+        }
+        m_syncClient.RegisterErrorHandler(DefaultInterruptHandler.Instance);
+        m_syncClient.Send(url, p, (w, outcome, data) =>
+        {
+            if (w.bIndicator) NetServices.Ui.CloseWaiting();
+            p.CostTime(w.costTime);
+            if (messageHandler.TryGetValue(GetHandlerKey(w.url, w.method), out var info)) info.callback(outcome, data, p);
+            else Log.Warning($"No handler for url: {LogMask.Url(w.url)}");
+        }, this);
+    }
+
+    protected override void OnResponse(int outcome, byte[]? bytes, Delegate callback, RequestParams p)
+    {
+        int status = (int)(p.response?.ResponseCode ?? 0);
+        string path = p.path;
+        if (outcome == RespAction.CANCEL)
+        {
+            Log.Info($"[GameWebApi] url canceled: {LogMask.Url(path)}");
+            return;
+        }
+        int state;
+        JsonNode? data = null;
+        if (outcome != RespAction.TRUE)
+        {
+            // An HTTP error (a 401 among them) or an answer without body is a failed request, not a success
+            // without data: the handler hears a failure code and the login can be tried again.
+            Log.Warning($"request failed, status {status}: {LogMask.Url(path)}");
+            state = -1;
+        }
+        else
+        {
+            Log.Info($"|--response: {LogMask.Text(bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes))}");
+            var env = Envelope.Parse(bytes, path);
+            if (!env.Valid) state = -1;
+            else
+            {
+                state = env.Code ?? 0;
+                if (env.Timestamp is { } t) m_timestamp = t;
+                data = env.Data;
+            }
+        }
+        try
+        {
+            switch (callback)
+            {
+                case CancelableRespCallback c: c(outcome, status, state, data, p); break;
+                case RespCallback r: r(status, state, data, p); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"handler of {LogMask.Url(path)} failed", e); }
+    }
+
+    private void HandleBaseUserInfo(int responseCode, int state, JsonNode? data, RequestParams p)
+    {
+        if (state == NetCode.Normal)
+        {
+            if (data is not JsonObject || !NetJson.Has(data, "cash"))
+            {
+                Log.Warning("user is not exist");
+                NetServices.Analytics?.Upload103("wm_get_status", "GetUserInfo", "faild");
+                return;
+            }
+            KeepDeviceSecret(data);
+            float cash = NetJson.GetFloat(data, "cash");
+            NetServices.Currency?.SetCardValue(cash);
+            NetServices.Currency?.SetPointNum(NetJson.GetInt(data, "point"));
+            if (cash == 0) NetServices.Newbie?.SetNewbie();
+            OnLogin(true);
+        }
+        else OnLogin(false);
+    }
+
+    private void HandleUpdateUserInfo(int responseCode, int state, JsonNode? data, RequestParams p)
+    {
+        bool ok = state is NetCode.Normal or NetCode.DuplicateSync;
+        if (ok && data is JsonObject)
+        {
+            KeepDeviceSecret(data);
+            float cash = NetJson.GetFloat(data, "cash");
+            int coin = NetJson.GetInt(data, "coin");
+            Log.Info($"balance: {cash}, coins: {coin}");
+            NetServices.Currency?.SetCardValue(cash);
+            NetServices.Currency?.SetCoinNum(coin);
+            NetServices.Currency?.SetPointNum(NetJson.GetInt(data, "point"));
+            if (cash == 0) NetServices.Newbie?.SetNewbie();
+            NetServices.LoginStore.CurrencyUpload = true;
+        }
+        OnLogin(ok);
+    }
+
+    private static void KeepDeviceSecret(JsonNode data)
+    {
+        string? secret = NetJson.GetString(data, DeviceSecretField);
+        if (!string.IsNullOrEmpty(secret)) NetServices.DeviceSecrets.DeviceSecret = secret;
+    }
+
+    private void OnLogin(bool ok)
+    {
+        if (ok)
+        {
+            Log.Info("Login Succeed!");
+            var serverTime = DateTimeOffset.FromUnixTimeMilliseconds(m_timestamp).UtcDateTime.ToLocal();
+            Log.Info($"ServerTime: {serverTime}");
+            NetServices.Clock.SyncTime(serverTime);
+            SendLotteryActivityInfoGet();
+        }
+        else
+        {
+            Log.Warning("Login failure!");
+            NetServices.Ui.Toast("Login failure!");
+        }
+        NetServices.Analytics?.Upload103("wm_get_status", "Login", ok ? "succeed" : "faild");
+        if (!ok) LoginFailed?.Invoke();
+    }
+
+    private void HandleGetLotteryActivityInfo(int responseCode, int state, JsonNode? data, RequestParams p)
+    {
+        if (state != NetCode.Normal || data == null) return;
+        NetServices.LotteryActivities?.SetActivityList(data);
+        NetServices.Loading?.LoginFinished();
+        LoginModel.Instance.LoginState = 1;
+        LoginSucceeded?.Invoke();
+    }
+
+    internal override void ResetForTests()
+    {
+        base.ResetForTests();
+        LoginFailed = null;
+        LoginSucceeded = null;
+    }
+}
+
+internal static class TimeZoneExtensions
+{
+    /// <summary>UTC to the device's local time zone (the engine's clock source knows it).</summary>
+    public static DateTime ToLocal(this DateTime utc) =>
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), TimeSources.Current.LocalZone);
+}

@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using QuizVault.Network;
+using QuizVault.Zentrik3;
+
+namespace QuizVault.Game.Tests.Net;
+
+public class LoginTests : NetTest
+{
+    private sealed class Models : ICurrencyTarget, INewbieTarget, ILotteryActivityTarget, ILoadingTarget, IAnalytics, IServerClock
+    {
+        public float? Cash;
+        public int? Coins, Points;
+        public bool Newbie, Entered;
+        public JsonNode? Activities;
+        public DateTime? Synced;
+        public readonly List<string> Events = new();
+        public void SetCardValue(float dollars) => Cash = dollars;
+        public void SetCoinNum(int coins) => Coins = coins;
+        public void SetPointNum(int points) => Points = points;
+        public void SetNewbie() => Newbie = true;
+        public void SetActivityList(JsonNode data) => Activities = data;
+        public void LoginFinished() => Entered = true;
+        public void Upload103(string op, string entrance, string tab) => Events.Add($"{op}/{entrance}/{tab}");
+        public void SyncTime(DateTime t) => Synced = t;
+        public DateTime BeijingNow => DateTime.UtcNow.AddHours(8);
+        public long NowTimeStamp => 0;
+    }
+
+    private readonly Models _m = new();
+    private readonly MemoryLoginStore _store = new() { CardValue = 1.5f, CoinCount = 300, PointValue = 20 };
+
+    public LoginTests()
+    {
+        NetServices.Currency = _m;
+        NetServices.Newbie = _m;
+        NetServices.LotteryActivities = _m;
+        NetServices.Loading = _m;
+        NetServices.Analytics = _m;
+        NetServices.Clock = _m;
+        NetServices.LoginStore = _store;
+    }
+
+    private const string Activities = "[{\"id\":1,\"group\":0,\"sequence\":0,\"awards\":[]}]";
+
+    [Fact]
+    public void FirstStartSyncsLocalBalancesAndDuplicateSyncCountsAsSuccess()
+    {
+        Server.Handler = r => r.Path == "/api/v2/user/sync"
+            ? Reply.Json(Envelope(10009, "{\"cash\":0,\"coin\":300,\"point\":20,\"device_secret\":\"s3cr3t\"}", 1767225600000))
+            : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+
+        var sync = Server.Requests.First();
+        Assert.Equal("POST", sync.Method);
+        Assert.Equal("{\"cash\":\"1.5\",\"coin\":300,\"point\":20}", sync.Body);
+        Assert.Equal(ExpectedSignature("POST", sync.Target, sync.Body), sync.Headers["Authorization"]);
+        Assert.False(sync.Headers.ContainsKey("X-Device-Secret"));
+        Assert.True(_store.CurrencyUpload);
+        Assert.Equal((0f, 300, 20), (_m.Cash, _m.Coins, _m.Points));
+        Assert.True(_m.Newbie);
+        Assert.True(_m.Entered);
+        Assert.NotNull(_m.Activities);
+        Assert.Equal(new DateTime(2026, 1, 1, 0, 0, 0), _m.Synced);
+        Assert.Contains("wm_get_status/Login/succeed", _m.Events);
+        Assert.True(Logged("Login Succeed!"));
+
+        // the secret of the first answer goes with every later signed request, and never to the log
+        var lottery = Server.Requests.Last();
+        Assert.Equal("/api/v1/lottery", lottery.Path);
+        Assert.Equal("s3cr3t", lottery.Headers["X-Device-Secret"]);
+        Assert.Equal("s3cr3t", NetServices.DeviceSecrets.DeviceSecret);
+        Assert.False(Logged("s3cr3t"));
+    }
+
+    [Fact]
+    public void SecondStartFetchesTheUser()
+    {
+        _store.CurrencyUpload = true;
+        Server.Handler = r => r.Path == "/api/v2/user" ? Reply.Json(Envelope(10000, "{\"cash\":2.25,\"point\":7}")) : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.Equal("GET", Server.Requests.First().Method);
+        Assert.Equal((2.25f, 7), (_m.Cash, _m.Points));
+        Assert.False(_m.Newbie);
+    }
+
+    [Fact]
+    public void MissingUserRecordStopsWithoutTheFailureToast()
+    {
+        _store.CurrencyUpload = true;
+        Server.Handler = _ => Reply.Json(Envelope(10000));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => _m.Events.Count == 1));
+        Assert.Equal("wm_get_status/GetUserInfo/faild", _m.Events[0]);
+        Assert.True(Logged("user is not exist"));
+        Pump(() => false, 30);
+        Assert.Empty(Ui.Toasts);
+        Assert.Equal(1, Server.Count);
+    }
+
+    public static TheoryData<Reply> FailedAnswers => new()
+    {
+        Reply.Json("{\"code\":401}", 401),
+        Reply.Text("", 401),
+        Reply.Text("", 500),
+        Reply.Json(Envelope(10008)),
+        Reply.Text("<html>garbage</html>"),
+        Reply.Text("", 204),
+    };
+
+    /// <summary>A refused login ends with its toast, the serial queue is free again and the login can be repeated.</summary>
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void RefusedLoginFailsAndCanBeRetried(Reply refusal)
+    {
+        int failed = 0;
+        Zk3WebApi.Instance.LoginFailed += () => failed++;
+        int n = 0;
+        Server.Handler = r => Interlocked.Increment(ref n) == 1 ? refusal
+            : r.Path == "/api/v2/user/sync" ? Reply.Json(Envelope(10000, "{\"cash\":1,\"coin\":2,\"point\":3}")) : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => failed == 1));
+        Assert.Contains("Login failure!", Ui.Toasts);
+        Assert.Contains("wm_get_status/Login/faild", _m.Events);
+        Assert.Null(_m.Synced);
+        Assert.False(_store.CurrencyUpload);
+
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.True(_store.CurrencyUpload);
+    }
+
+    [Fact]
+    public void ServerDownKeepsTheLoginInTheRetryDialogUntilRetried()
+    {
+        NetSettings.GameServer = $"http://127.0.0.1:{FakeHttpServer.DeadPort()}";
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => Ui.Retries.Count == 1));
+        Assert.False(Ui.Retries[0].ctx.withExit);
+        Assert.Empty(Ui.Toasts);
+
+        NetSettings.GameServer = Server.BaseAddress; // the address is taken when the request is made: a retry reuses it
+        Server.Handler = _ => Reply.Json(Envelope(10000, Activities));
+        Ui.Retries[0].retry();
+        Assert.True(Pump(() => Ui.Retries.Count == 2));
+        Assert.Equal(0, Server.Count);
+        Assert.Equal(0, LoginModel.Instance.LoginState);
+    }
+
+    [Fact]
+    public void FailedActivityListChangesNothing()
+    {
+        _store.CurrencyUpload = true;
+        Server.Handler = r => r.Path == "/api/v2/user" ? Reply.Json(Envelope(10000, "{\"cash\":1}")) : Reply.Json(Envelope(10002));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => Server.Count == 2));
+        Pump(() => false, 30);
+        Assert.Equal(0, LoginModel.Instance.LoginState);
+        Assert.False(_m.Entered);
+    }
+}
