@@ -1,5 +1,8 @@
 using System.Numerics;
 using QuizVault.App.Gallery;
+using QuizVault.Audio;
+using QuizVault.Engine.Audio;
+using QuizVault.Engine.Raylib.Audio;
 using QuizVault.Engine;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Hosting;
@@ -24,17 +27,20 @@ public static class GameApp
         using var engine = new GameEngine();
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
         UIMgr.Create();
+        AudioMgr.Create();
         StartContent(cmd);
 
         if (cmd.Headless)
         {
             int frames = cmd.Frames < 0 ? 60 : cmd.Frames;
             Console.WriteLine($"Running headless for {frames} frames.");
+            AudioOutput.Use(new NullAudioOutput());
             for (int i = 0; i < frames && !engine.QuitRequested; i++)
             {
                 engine.Frame(1f / 60f);
             }
             engine.Quit();
+            AudioOutput.Shutdown();
             return 0;
         }
 
@@ -51,6 +57,7 @@ public static class GameApp
         }
         using (window)
         {
+            AudioOutput.Use(RaylibAudioOutput.OpenOrSilent());
             ui.Renderer = window.Renderer;
             int shots = 0;
             bool Shot(string path) => window.Renderer.SaveScreenshot(path);
@@ -78,6 +85,7 @@ public static class GameApp
                 }
                 return true;
             });
+            AudioOutput.Shutdown();
             if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
         }
         return 0;
