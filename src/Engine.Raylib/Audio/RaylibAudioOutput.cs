@@ -33,13 +33,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            // probing prints the sound libraries' own complaints when there is no device: the one line below says it
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            bool quietAlsa = AlsaQuiet(true);
             RL.InitAudioDevice();
+            if (quietAlsa) AlsaQuiet(false);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (RL.IsAudioDeviceReady())
             {
                 Log.Info("sound device opened");
                 return new RaylibAudioOutput { _deviceOpen = true };
             }
-            RL.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -47,6 +51,26 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         Log.Info("no sound device: the game plays silently");
         return new NullAudioOutput();
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
+
+    /// <summary>Silences (or restores) the ALSA library's error printing; false when there is no ALSA.</summary>
+    private static bool AlsaQuiet(bool quiet)
+    {
+        try
+        {
+            SetAlsaErrorHandler(quiet ? &IgnoreAlsa : null);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     public void Start(AudioMixer mixer)
