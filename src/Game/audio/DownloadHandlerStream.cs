@@ -54,7 +54,13 @@ public sealed class DownloadHandlerStream : DownloadHandlerScript, IDownloadHand
 
     public override bool IsAudio => true;
 
-    protected override bool ReceiveData(byte[] chunk, int dataLength)
+    protected override bool ReceiveData(byte[] chunk, int dataLength) => Append(chunk, dataLength);
+
+    protected override void ReceiveContentLength(ulong contentLength) =>
+        this.contentLength = contentLength > int.MaxValue ? 0 : (int)contentLength;
+
+    /// <summary>Appends one received chunk to the temporary file; always asks for more.</summary>
+    internal bool Append(byte[] chunk, int dataLength)
     {
         if (dataLength <= 0)
         {
@@ -71,8 +77,7 @@ public sealed class DownloadHandlerStream : DownloadHandlerScript, IDownloadHand
         return true;
     }
 
-    protected override void ReceiveContentLength(ulong contentLength) =>
-        this.contentLength = contentLength > int.MaxValue ? 0 : (int)contentLength;
+    internal void SetContentLength(int value) => contentLength = value;
 
     public void SetReadPos(int pos)
     {
