@@ -99,7 +99,7 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip LoadMpegFile(string pathOrFileUrl)
     {
-        string path = pathOrFileUrl.StartsWith("file://", StringComparison.Ordinal) ? new Uri(pathOrFileUrl).LocalPath : pathOrFileUrl;
+        string path = FilePathOf(pathOrFileUrl);
         try
         {
             var (pcm, channels, rate) = DecodeAll(File.ReadAllBytes(path));
@@ -111,6 +111,17 @@ public sealed class AudioClip
             Log.Warning($"MP3 file {path} cannot be read: {e.Message}");
         }
         return new AudioClip(Path.GetFileNameWithoutExtension(path), 0, 2, 44100, Array.Empty<float>(), null) { loadState = AudioDataLoadState.Failed };
+    }
+
+    /// <summary>
+    /// The local path of a "file://" address. "file:///" + an absolute path gives four slashes, which a URI
+    /// parser reads as a network share: the slashes are folded to one instead.
+    /// </summary>
+    internal static string FilePathOf(string pathOrFileUrl)
+    {
+        if (!pathOrFileUrl.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return pathOrFileUrl;
+        string rest = pathOrFileUrl["file://".Length..];
+        return "/" + Uri.UnescapeDataString(rest.TrimStart('/'));
     }
 
     // Frames of another format than the first are dropped: a clip has one format.

@@ -18,6 +18,8 @@ public sealed class SimpleAudioManger : GameBehaviour
     private ISimpleAudioStream m_AudioStream = MpegAudioStream.Instance;
     public Mp3StreamCache cache = new();
     private TaskHandle? co;
+    // bumped by every play and kill: a lookup that answers after it was overtaken starts nothing
+    private int m_playSeq;
 
     public ISimpleAudioStream Stream => m_AudioStream;
 
@@ -37,7 +39,11 @@ public sealed class SimpleAudioManger : GameBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        // the stream must not go on feeding a source that is gone; nobody is left to hear its callbacks
+        if (m_AudioStream is MpegAudioStream mpeg) mpeg.onStart = mpeg.onStop = mpeg.onError = null;
+        m_AudioStream.DeInit();
     }
 
     public void PlayStreamByUrl(string id, Action<bool> startHandler, Action stopHandler, Action<bool> pauseHandler)
@@ -70,8 +76,14 @@ public sealed class SimpleAudioManger : GameBehaviour
             mpeg.onPause = pauseHandler;
         }
         m_AudioStream.Stop();
+        int seq = ++m_playSeq;
         cache.Get(id, entry =>
         {
+            if (seq != m_playSeq)
+            {
+                Log.Info($"track {id} answered after its play was stopped or replaced");
+                return;
+            }
             if (entry == null)
             {
                 startHandler(false);
@@ -93,7 +105,11 @@ public sealed class SimpleAudioManger : GameBehaviour
     /// <summary>True while the start watchdog runs.</summary>
     public bool WatchdogRunning => co is { IsRunning: true };
 
-    public void KillStream(bool isRetry) => m_AudioStream.Kill(isRetry);
+    public void KillStream(bool isRetry)
+    {
+        m_playSeq++;
+        m_AudioStream.Kill(isRetry);
+    }
 
     public void PauseStream()
     {

@@ -271,10 +271,12 @@ public sealed class OutputTests : EngineTest
     [InlineData("sine-22k-mono-mpeg2.mp3", 1, 22050)]
     public void MpegFileLoadsWholeOrFails(string name, int channels, int rate)
     {
-        var clip = AudioClip.LoadMpegFile("file://" + Mp3TestSupport.Fixture(name));
+        var clip = AudioClip.LoadMpegFile("file:///" + Mp3TestSupport.Fixture(name));
         Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
         Assert.Equal((channels, rate), (clip.channels, clip.frequency));
         Assert.True(clip.length > 0.5f);
+        Assert.Equal(clip.samples, AudioClip.LoadMpegFile("file://" + Mp3TestSupport.Fixture(name)).samples);
+        Assert.Equal(clip.samples, AudioClip.LoadMpegFile(Mp3TestSupport.Fixture(name)).samples);
         var missing = AudioClip.LoadMpegFile("/nonexistent/9.dat");
         Assert.Equal(AudioDataLoadState.Failed, missing.loadState);
         Assert.Equal(0f, missing.length);

@@ -90,6 +90,7 @@ public abstract class AudioTest : GameTest
     protected AudioTest()
     {
         AppPaths.Configure(persistent: DataDir);
+        _ = AppPaths.PersistentDataPath; // creates it
         AudioOutput.Use(Capture);
         AudioServices.Reset();
         Log.LineWritten += OnInfo;
