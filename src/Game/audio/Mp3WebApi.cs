@@ -62,6 +62,9 @@ public sealed class Mp3WebApi : BaseWebApi
     }
 
     public string Prefix => Mp3Settings.Prefix;
+
+    /// <summary>Forgets the device text built for this run (tests change the device).</summary>
+    internal void ResetForTests() => m_DeviceInfo = null;
     protected override string apiKey => Mp3Settings.ApiKey;
     protected override string apiSecret => Mp3Settings.ApiSecret;
 

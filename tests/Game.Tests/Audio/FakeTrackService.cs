@@ -28,6 +28,7 @@ public sealed class FakeTrackService : IDisposable
     {
         Mp3Settings.Reset();
         Mp3Settings.Prefix = Server.BaseAddress;
+        Mp3WebApi.Instance.ResetForTests();
         Server.Handler = Handle;
     }
 
