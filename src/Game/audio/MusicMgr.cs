@@ -1,6 +1,7 @@
 using QuizVault.Engine.Audio;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
+using QuizVault.Engine.Web;
 
 namespace QuizVault.Audio;
 
@@ -129,6 +130,8 @@ public sealed class MusicMgr : GameBehaviour
             return;
         }
         LevelSource.Stop();
+        // cleared so the end-of-track check does not report this stop a second time
+        IsPlaying = false;
         m_StopHandler?.Invoke();
     }
 
@@ -138,11 +141,25 @@ public sealed class MusicMgr : GameBehaviour
         if (!HasDownload(id)) DownloadMusic(id);
     }
 
-    /// <summary>The automatic full-file download; off (nothing turns it on), so no local files are made.</summary>
+    /// <summary>The automatic full-file download into "{persistent}/{id}.dat"; off unless <see cref="autoDowload"/> is set (nothing sets it).</summary>
     public void DownloadMusic(string id)
     {
         if (!autoDowload || !TrackIds.IsValid(id)) return;
-        Log.Info("automatic song download is not available in this build: " + id);
+        Mp3WebApi.Instance.GetMusicInfo(long.Parse(id, System.Globalization.CultureInfo.InvariantCulture), (_, url) =>
+        {
+            if (string.IsNullOrEmpty(url) || !Mp3StreamCache.IsAllowedDownload(url)) return;
+            var req = new HttpRequest(url) { downloadHandler = new DownloadHandlerBuffer() };
+            req.Completed += r =>
+            {
+                if (!r.IsNetworkError && !r.IsHttpError && r.downloadHandler?.data is { Length: > 0 } bytes)
+                {
+                    WriteMusic(id, bytes);
+                    Log.Info("Download Finished:" + id);
+                }
+                r.Dispose();
+            };
+            req.SendWebRequest();
+        }, 0);
     }
 
     private static string LocalPath(string id) => string.Format("{0}/{1}.dat", AppPaths.PersistentDataPath, id);

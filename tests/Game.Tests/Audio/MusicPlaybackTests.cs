@@ -193,6 +193,42 @@ public sealed class MusicPlaybackTests : AudioTest
     }
 
     [Fact]
+    public void StoppingALocalTrackReportsTheStopOnce()
+    {
+        File.WriteAllBytes(Path.Combine(DataDir, "5.dat"), Enumerable.Repeat(_song, 12).SelectMany(b => b).ToArray());
+        _ = Music;
+        Host.Step();
+        Play("5");
+        Host.RunFrames(5);
+        Music.StopPlayLevelMusic();
+        Host.RunFrames(5);
+        Assert.Equal(new[] { "start:True", "stop" }, _events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PreloadDownloadsTheFullFileOnlyWhenAutomaticDownloadIsOn(bool auto)
+    {
+        Music.autoDowload = auto;
+        Music.PreloadLevelMusic("7");
+        string local = Path.Combine(DataDir, "7.dat");
+        if (!auto)
+        {
+            Pump(() => false, 50);
+            Assert.Equal(0, _service.Lookups);
+            Assert.False(File.Exists(local));
+            return;
+        }
+        Assert.True(Pump(() => Infos.Contains("Download Finished:7")));
+        Assert.Equal(_song, File.ReadAllBytes(local));
+        Assert.True(Music.HasDownload("7"));
+        // a 3 s file is too short to play locally: it is dropped and the track streamed
+        Play("7");
+        Assert.False(File.Exists(local));
+    }
+
+    [Fact]
     public void ShortLocalFileIsDeletedAndTheTrackStreamed()
     {
         File.WriteAllBytes(Path.Combine(DataDir, "7.dat"), _song); // 3 s
