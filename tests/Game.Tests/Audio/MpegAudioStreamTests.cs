@@ -1,6 +1,7 @@
 using QuizVault.Audio;
 using QuizVault.Engine.Audio;
 using QuizVault.Engine.Audio.Mp3;
+using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
 
 namespace QuizVault.Game.Tests.Audio;
@@ -107,7 +108,8 @@ public sealed class MpegAudioStreamTests : AudioTest
         Step(30);
         Assert.True(_stream.Underruns > 0);
         var stalled = Heard();
-        Assert.InRange(AudioFixtures.Peak(stalled.AsSpan(stalled.Length / 2)), 0.05f, 1f);
+        // the last eight frames lie past the 3000 bytes' worth of audio
+        Assert.InRange(AudioFixtures.Peak(stalled.AsSpan(stalled.Length - 735 * 2 * 8)), 0.05f, 1f);
         long underruns = _stream.Underruns;
         // the download catches up, faster than playback: no more underruns
         for (int i = 0; i < 400 && _stops == 0; i++)
@@ -289,18 +291,23 @@ public sealed class MpegAudioStreamTests : AudioTest
         });
         thread.Start();
         var rng = new Random(5);
-        for (int i = 0; i < 300; i++)
+        Log.Enabled = false; // thousands of plays and stops
+        try
         {
-            switch (rng.Next(5))
+            for (int i = 0; i < 1200; i++)
             {
-                case 0: _stream.Play(GrowingStream.Complete(bytes)); break;
-                case 1: _stream.Pause(!_stream.IsPaused); break;
-                case 2: _stream.Stop(); break;
-                case 3: _stream.Kill(true); break;
-                default: break;
+                switch (rng.Next(6))
+                {
+                    case 0:
+                    case 1: _stream.Stop(); _stream.Play(GrowingStream.Complete(bytes)); break;
+                    case 2: _stream.Pause(!_stream.IsPaused); break;
+                    case 3: _stream.Kill(true); break;
+                    case 4: Step(); break;
+                    default: Thread.Yield(); break;
+                }
             }
-            Step();
         }
+        finally { Log.Enabled = true; }
         stop.Cancel();
         thread.Join();
         Assert.Null(failure);
