@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using QuizVault.Engine.Core;
+using QuizVault.Servers;
+
+// Load test of the game server on loopback: simulated players log in, draw and claim for a fixed time; then
+// every player's server balance is compared with the sum of the credits its answers announced.
+// Usage: dotnet run -c Release --project bench/LoadTest -- [players=200] [seconds=60]
+int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+
+Log.Enabled = false;
+var options = ServerOptions.Load();
+options.Port = 0;
+options.RequestLog = false;
+options.DataFolder = Path.Combine(Path.GetTempPath(), "qv-load-" + Guid.NewGuid().ToString("N"));
+var host = new ServerHost();
+var addresses = await host.StartAsync(options);
+Console.WriteLine($"server {addresses.GameServer}, {players} players, {seconds} s");
+
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+{
+    Timeout = TimeSpan.FromSeconds(30),
+};
+var latencies = new ConcurrentBag<double>();
+long requests = 0, errors = 0;
+var stopAt = DateTime.UtcNow.AddSeconds(seconds);
+var watch = Stopwatch.StartNew();
+var results = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+watch.Stop();
+
+long mismatches = 0;
+foreach (var r in results)
+{
+    var user = await new Player(http, addresses.GameServer, options, $"load-{r.Index}-{r.Stamp}") { Secret = r.Secret }.SendAsync("GET", "/api/v2/user", null);
+    long cash = (long)Math.Round(user.Data.GetProperty("cash").GetDecimal() * 100);
+    long points = user.Data.GetProperty("point").GetInt64();
+    if (cash != r.ExpectedCents || points != r.ExpectedPoints)
+    {
+        mismatches++;
+        Console.WriteLine($"player {r.Index}: server {cash} cents / {points} points, answers announced {r.ExpectedCents} / {r.ExpectedPoints}");
+    }
+}
+var sorted = latencies.OrderBy(x => x).ToArray();
+double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+Console.WriteLine($"requests {requests}, {requests / watch.Elapsed.TotalSeconds:F0} per second, errors {errors}");
+Console.WriteLine($"latency p50 {P(0.50):F1} ms, p99 {P(0.99):F1} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F1} ms");
+Console.WriteLine($"claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
+await host.StopAsync();
+try { Directory.Delete(options.DataFolder, true); } catch (IOException) { }
+return mismatches == 0 && errors == 0 ? 0 : 1;
+
+async Task<Outcome> PlayAsync(int index)
+{
+    string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+    var p = new Player(http, addresses.GameServer, options, $"load-{index}-{stamp}");
+    var o = new Outcome { Index = index, Stamp = stamp };
+    async Task<Reply?> Call(string method, string path, string? body)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            var reply = await p.SendAsync(method, path, body);
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            Interlocked.Increment(ref requests);
+            if (reply.Status != 200) { Interlocked.Increment(ref errors); return null; }
+            return reply;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            Interlocked.Increment(ref errors);
+            return null;
+        }
+    }
+
+    var login = await Call("POST", "/api/v2/user/sync", """{"cash":"0","coin":10,"point":0}""");
+    if (login == null) return o;
+    p.Secret = login.Data.GetProperty("device_secret").GetString();
+    o.Secret = p.Secret;
+    string[] singles = ["101", "102", "111", "4001", "201", "211"];
+    int step = 0;
+    while (DateTime.UtcNow < stopAt)
+    {
+        step++;
+        if (step % 4 == 0)
+        {
+            int card = 1 + step / 4 % 4;
+            var draw = await Call("POST", $"/api/v1/lottery?lottery_ids={1000 + card * 100 + 1},{1000 + card * 100 + 2}", null);
+            if (draw?.Code != 10003) continue;
+            long playId = draw.Data.GetProperty("play_id").GetInt64();
+            long cents = Cash(draw.Data);
+            // claim twice at once: exactly one may credit
+            var claims = await Task.WhenAll(Call("POST", $"/api/v2/claim?play_id={playId}", null), Call("POST", $"/api/v2/claim?play_id={playId}", null));
+            int credited = claims.Count(c => c?.Code == 10000);
+            o.Claims += credited;
+            o.Repeats += claims.Count(c => c?.Code == 10010);
+            o.ExpectedCents += credited * cents;
+        }
+        else
+        {
+            var draw = await Call("POST", "/api/v1/lottery?lottery_ids=" + singles[step % singles.Length], null);
+            if (draw?.Code != 10003) continue;
+            o.ExpectedCents += Cash(draw.Data);
+            o.ExpectedPoints += Points(draw.Data);
+        }
+    }
+    return o;
+}
+
+static long Cash(JsonElement data) => data.GetProperty("awards").EnumerateArray().Where(a => a.GetProperty("type").GetInt32() == 1)
+    .Sum(a => (long)Math.Round(decimal.Parse(a.GetProperty("content").GetString()!, CultureInfo.InvariantCulture) * 100));
+
+static long Points(JsonElement data) => data.GetProperty("awards").EnumerateArray().Where(a => a.GetProperty("type").GetInt32() == 5)
+    .Sum(a => long.Parse(a.GetProperty("content").GetString()!, CultureInfo.InvariantCulture));
+
+sealed class Outcome
+{
+    public int Index;
+    public string Stamp = "";
+    public string? Secret;
+    public long ExpectedCents, ExpectedPoints;
+    public int Claims, Repeats;
+}
+
+sealed record Reply(int Status, int Code, JsonElement Data);
+
+/// <summary>One simulated client: signs like the game (query "timestamp&amp;api_key&amp;...&amp;device", HMAC in "Authorization").</summary>
+sealed class Player(HttpClient http, string baseUrl, ServerOptions options, string did)
+{
+    private long _lastStamp;
+    private readonly string _device = Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { did, country = "US", lang = "en", app_version_number = 7 })))
+        .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public string? Secret { get; set; }
+
+    public async Task<Reply> SendAsync(string method, string pathAndQuery, string? body)
+    {
+        // Strictly increasing time stamps: two identical requests in one millisecond would look like a replay.
+        long t = NextStamp();
+        string withDevice = pathAndQuery + (pathAndQuery.Contains('?') ? "&" : "?") + "device=" + _device;
+        int q = withDevice.IndexOf('?');
+        string path = withDevice[..q];
+        string query = $"timestamp={t}&api_key={options.ApiKey}&{withDevice[(q + 1)..]}";
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(options.SigningSecret), Encoding.UTF8.GetBytes($"{method}\n{path}\n{query}\n{body ?? ""}"));
+        using var request = new HttpRequestMessage(new HttpMethod(method), baseUrl + path + "?" + query);
+        request.Headers.TryAddWithoutValidation("Authorization", Convert.ToBase64String(mac).TrimEnd('=').Replace('+', '-').Replace('/', '_'));
+        if (Secret != null) request.Headers.TryAddWithoutValidation("X-Device-Secret", Secret);
+        if (method != "GET") request.Content = new StringContent(body ?? "", Encoding.UTF8, "application/json");
+        using var response = await http.SendAsync(request);
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return new Reply((int)response.StatusCode, doc.RootElement.GetProperty("code").GetInt32(), doc.RootElement.GetProperty("data").Clone());
+    }
+
+    private long NextStamp()
+    {
+        while (true)
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            long last = Interlocked.Read(ref _lastStamp);
+            long next = Math.Max(now, last + 1);
+            if (Interlocked.CompareExchange(ref _lastStamp, next, last) == last) return next;
+        }
+    }
+}

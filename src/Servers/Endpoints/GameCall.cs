@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using QuizVault.Engine.Core;
+using QuizVault.Servers.Security;
+using QuizVault.Servers.Storage;
+
+namespace QuizVault.Servers.Endpoints;
+
+/// <summary>One authenticated game request: the checked request, the device's did and its player, if any.</summary>
+internal sealed class GameCall
+{
+    public required SignedRequest Request { get; init; }
+    public required string Did { get; init; }
+    public PlayerRecord? Player { get; init; }
+    /// <summary>"http://127.0.0.1:port" as the client addressed this server, for the picture URLs of answers.</summary>
+    public required string Origin { get; init; }
+
+    /// <summary>A path of this server as an absolute URL; other texts unchanged.</summary>
+    public string? Absolute(string? pathOrUrl) =>
+        pathOrUrl != null && pathOrUrl.StartsWith('/') ? Origin + pathOrUrl : pathOrUrl;
+
+    /// <summary>The body as a JSON object; null when it is not one.</summary>
+    public JsonElement? BodyObject()
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(Request.Body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The gate in front of every game endpoint: signature checks, the device's did, and the per-device secret.
+/// A device that has a player record must present its secret (header X-Device-Secret); only the login
+/// endpoints serve a device without a record, and they create it and hand out its secret.
+/// </summary>
+internal sealed class GameGate(ServerOptions options, ServerClock clock, SignedRequestReader reader, GameStore store)
+{
+    public ServerClock Clock => clock;
+
+    public Delegate Handle(bool login, Func<GameCall, Task<IResult>> handler) => async (HttpContext http) =>
+    {
+        var (request, failure) = await reader.ReadAsync(http, options.ApiKey, options.SigningSecret, "Authorization").ConfigureAwait(false);
+        if (failure != null)
+        {
+            Log.Warning($"game request refused ({failure.Message}): {http.Request.Method} {http.Request.Path}");
+            return Envelope.Error(clock, failure.Status, failure.Message);
+        }
+        string? did = DeviceInfo.TryReadDid(request!.Get("device"));
+        if (did == null)
+        {
+            Log.Warning($"game request without a readable device: {http.Request.Method} {http.Request.Path}");
+            return Envelope.Error(clock, 400, "device missing or unreadable");
+        }
+        var player = store.FindPlayer(did);
+        if (player != null && !DeviceSecret.Verify(http.Request.Headers[DeviceSecret.Header], player.SecretHash))
+        {
+            Log.Warning($"game request with a missing or wrong device secret: {http.Request.Method} {http.Request.Path}");
+            return Envelope.Error(clock, 401, "device secret required");
+        }
+        if (player == null && !login) return Envelope.Ok(clock, NetCode.NoSyncUserData, null, "user not synced");
+        try
+        {
+            return await handler(new GameCall { Request = request, Did = did, Player = player, Origin = $"{http.Request.Scheme}://{http.Request.Host}" }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error($"game request failed: {http.Request.Method} {http.Request.Path}", e);
+            return Envelope.Error(clock, 500, "server error");
+        }
+    };
+
+    public IResult BadBody(string what)
+    {
+        Log.Warning($"game request with a bad body: {what}");
+        return Envelope.Error(clock, 400, what);
+    }
+}

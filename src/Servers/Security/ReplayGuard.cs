@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+
+namespace QuizVault.Servers.Security;
+
+/// <summary>
+/// Remembers every accepted signature until its time stamp leaves the freshness window, so a captured request
+/// cannot be sent a second time. Signatures cover the time stamp, so two genuine requests never share one.
+/// Only 64 bits of each signature are kept: an accidental match of two HMACs there is out of reach, and the
+/// table stays small under load.
+/// </summary>
+internal sealed class ReplayGuard
+{
+    private readonly ConcurrentDictionary<long, long> _seen = new();
+    private long _nextSweepMs;
+
+    /// <summary>False when the signature was already used.</summary>
+    public bool TryUse(string signature, long expiresAtMs, long nowMs)
+    {
+        long sweep = Interlocked.Read(ref _nextSweepMs);
+        if (nowMs >= sweep && Interlocked.CompareExchange(ref _nextSweepMs, nowMs + 10_000, sweep) == sweep)
+        {
+            foreach (var pair in _seen)
+                if (pair.Value < nowMs) _seen.TryRemove(pair.Key, out _);
+        }
+        return _seen.TryAdd(Key(signature), expiresAtMs);
+    }
+
+    private static long Key(string signature)
+    {
+        var bytes = Base64Url.TryDecode(signature);
+        if (bytes is { Length: >= 8 }) return BitConverter.ToInt64(bytes, 0);
+        return signature.GetHashCode(StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace QuizVault.Servers.Security;
+
+/// <summary>
+/// Reads a signed request and checks it: body within the size limit, the API key, the HMAC over the raw
+/// request target as received (never a re-built URL), the time stamp within the freshness window, and no
+/// replay of a signature already accepted.
+/// </summary>
+internal sealed class SignedRequestReader(int maxBodyBytes, int windowSeconds, ServerClock clock, ReplayGuard replay)
+{
+    public sealed record Failure(int Status, string Message);
+
+    public async Task<(SignedRequest? Request, Failure? Failure)> ReadAsync(HttpContext http, string apiKey, string secret, string signatureHeader)
+    {
+        var (bodyBytes, tooLarge) = await ReadBodyAsync(http, maxBodyBytes).ConfigureAwait(false);
+        if (tooLarge) return (null, new Failure(413, "request body too large"));
+        string body;
+        try
+        {
+            body = new UTF8Encoding(false, true).GetString(bodyBytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, new Failure(400, "body is not UTF-8"));
+        }
+
+        string target = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (http.Request.Path + http.Request.QueryString);
+        SplitTarget(target, out string path, out string query);
+        var pairs = ParseQuery(query);
+
+        if (!pairs.TryGetValue("api_key", out var key) || !RequestSignature.Matches(apiKey, key))
+            return (null, new Failure(401, "unknown api key"));
+        string expected = RequestSignature.Compute(secret, http.Request.Method, path, query, body);
+        string? signature = http.Request.Headers[signatureHeader];
+        if (!RequestSignature.Matches(expected, signature))
+            return (null, new Failure(401, "bad signature"));
+        if (!pairs.TryGetValue("timestamp", out var ts) || !long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out long timestamp))
+            return (null, new Failure(401, "missing timestamp"));
+        long now = clock.NowMs;
+        long window = windowSeconds * 1000L;
+        if (Math.Abs(now - timestamp) > window) return (null, new Failure(401, "stale request"));
+        if (!replay.TryUse(expected, timestamp + window, now)) return (null, new Failure(401, "replayed request"));
+
+        return (new SignedRequest
+        {
+            Method = http.Request.Method,
+            Path = path,
+            RawQuery = query,
+            Query = pairs,
+            Body = body,
+            TimestampMs = timestamp,
+        }, null);
+    }
+
+    /// <summary>Path and query of a raw target; an absolute form keeps the part from the first "/" after "//".</summary>
+    public static void SplitTarget(string target, out string path, out string query)
+    {
+        int q = target.IndexOf('?');
+        string left = q < 0 ? target : target[..q];
+        query = q < 0 ? "" : target[(q + 1)..];
+        int scheme = left.IndexOf("//", StringComparison.Ordinal);
+        if (scheme >= 0)
+        {
+            int slash = left.IndexOf('/', scheme + 2);
+            left = slash < 0 ? "/" : left[slash..];
+        }
+        path = left;
+    }
+
+    public static Dictionary<string, string> ParseQuery(string query)
+    {
+        var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (query.Length == 0) return pairs;
+        foreach (var part in query.Split('&'))
+        {
+            int eq = part.IndexOf('=');
+            string k = eq < 0 ? part : part[..eq];
+            string v = eq < 0 ? "" : part[(eq + 1)..];
+            pairs.TryAdd(k, v);
+        }
+        return pairs;
+    }
+
+    /// <summary>The body, or "too large" once more than <paramref name="limit"/> bytes arrive or are announced.</summary>
+    public static async Task<(byte[] Bytes, bool TooLarge)> ReadBodyAsync(HttpContext http, int limit)
+    {
+        if (http.Request.ContentLength is long announced && announced > limit) return ([], true);
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            while (true)
+            {
+                int n = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false);
+                if (n == 0) break;
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > limit) return ([], true);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return ([], true);
+        }
+        return (buffer.ToArray(), false);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using QuizVault.Engine.Core;
+using QuizVault.Servers.Endpoints;
+using QuizVault.Servers.Feedback;
+using QuizVault.Servers.Logging;
+using QuizVault.Servers.Lottery;
+using QuizVault.Servers.Security;
+using QuizVault.Servers.Storage;
+using QuizVault.Servers.Tracks;
+
+namespace QuizVault.Servers;
+
+/// <summary>Where the started servers answer. All three share one loopback host and port.</summary>
+/// <param name="GameServer">Game server base, "http://127.0.0.1:PORT" (no path, no trailing slash).</param>
+/// <param name="TrackService">Track service base (same form).</param>
+/// <param name="Feedback">Feedback endpoint base (same form); the path "/userfeedback/interface/clientfeedback.jsp" follows it.</param>
+public sealed record ServerAddresses(string GameServer, string TrackService, string Feedback, int Port);
+
+/// <summary>
+/// Runs the game server, the track service and the feedback endpoint in-process on 127.0.0.1:
+/// <c>var addresses = await host.StartAsync(options)</c> ... <c>await host.StopAsync()</c>.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private WebApplication? _app;
+    private Database? _db;
+
+    public ServerAddresses? Addresses { get; private set; }
+
+    /// <summary>The data folder in use (the SQLite file lives there).</summary>
+    public string? DataFolder { get; private set; }
+
+    internal GameStore? Store { get; private set; }
+
+    public async Task<ServerAddresses> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        if (_app != null) throw new InvalidOperationException("servers already started");
+        ValidateKeys(options);
+        DataFolder = options.ResolveDataFolder();
+        _db = new Database(DataFolder);
+        var clock = new ServerClock(options.Clock, options.DayZoneOffsetHours);
+        var store = new GameStore(_db);
+        Store = store;
+        var replay = new ReplayGuard();
+        var reader = new SignedRequestReader(options.MaxBodyBytes, options.TimestampWindowSeconds, clock, replay);
+        var lotteries = new LotteryService(LotteryCatalogue.Load(options.LotteryCatalogueFile), store, clock);
+        var shop = ShopCatalogue.LoadBuiltIn();
+        string tracksFolder = options.ResolveTracksFolder();
+        var tracks = TrackCatalogue.Load(tracksFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = DataFolder });
+        // The framework's own request logging would write full URLs (keys, device data); our masked line replaces it.
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.Port);
+            // Our own limit answers 413 with the envelope; Kestrel's larger one only lets it drain the rest of a
+            // refused body so the client reads the answer instead of a broken connection.
+            k.Limits.MaxRequestBodySize = Math.Max(1L << 20, options.MaxBodyBytes * 4L);
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        if (options.RequestLog) app.Use(RequestLog.Middleware);
+
+        var gate = new GameGate(options, clock, reader, store);
+        UserEndpoints.Map(app, gate, store, shop);
+        LotteryEndpoints.Map(app, gate, lotteries);
+        RedeemEndpoints.Map(app, gate, store, shop, options);
+        TrackEndpoints.Map(app, options, reader, tracks);
+        FeedbackEndpoints.Map(app, options, _db, clock);
+        MediaEndpoints.Map(app, options.ResolveMediaFolder());
+        app.MapFallback((HttpContext http) => Envelope.Error(clock, 404, "no such endpoint"));
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            _db.Dispose();
+            _db = null;
+            throw;
+        }
+        _app = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        int port = new Uri(address).Port;
+        string baseUrl = $"http://127.0.0.1:{port}";
+        Addresses = new ServerAddresses(baseUrl, baseUrl, baseUrl, port);
+        Log.Info($"servers listening on {baseUrl} (data {DataFolder}, {tracks.Count} tracks)");
+        return Addresses;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app != null)
+        {
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _app = null;
+        }
+        _db?.Dispose();
+        _db = null;
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static void ValidateKeys(ServerOptions o)
+    {
+        var missing = new List<string>();
+        if (string.IsNullOrEmpty(o.ApiKey)) missing.Add(nameof(o.ApiKey));
+        if (string.IsNullOrEmpty(o.SigningSecret)) missing.Add(nameof(o.SigningSecret));
+        if (string.IsNullOrEmpty(o.TrackApiKey)) missing.Add(nameof(o.TrackApiKey));
+        if (string.IsNullOrEmpty(o.TrackSigningSecret)) missing.Add(nameof(o.TrackSigningSecret));
+        if (System.Text.Encoding.UTF8.GetByteCount(o.TrackDesKey ?? "") < 8) missing.Add(nameof(o.TrackDesKey));
+        if (missing.Count > 0) throw new InvalidOperationException("server settings missing: " + string.Join(", ", missing));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Text.Json;
+
+namespace QuizVault.Servers.Tests;
+
+public class DrawTests
+{
+    [Fact]
+    public async Task A_game_draw_wins_the_configured_amount_and_credits_it_on_the_server()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.LoggedInAsync();
+
+        var cash = await client.PostAsync("/api/v1/lottery?lottery_ids=101");
+        var points = await client.PostAsync("/api/v1/lottery?lottery_ids=111");
+
+        Assert.Equal(10003, cash.Code);
+        var award = cash.Data.GetProperty("awards")[0];
+        Assert.Equal(1, award.GetProperty("type").GetInt32());
+        Assert.Equal("0.10", award.GetProperty("content").GetString());
+        Assert.Equal(10003, points.Code);
+        Assert.Equal(5, points.Data.GetProperty("awards")[0].GetProperty("type").GetInt32());
+        var user = (await client.GetAsync("/api/v2/user")).Data;
+        Assert.Equal(0.10m, user.GetProperty("cash").GetDecimal());
+        Assert.Equal(100, user.GetProperty("point").GetInt64());
+    }
+
+    [Fact]
+    public async Task Daily_limits_follow_the_server_day_and_lifetime_limits_never_reset()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.LoggedInAsync();
+
+        // 301: one a day, no lifetime limit; 501: one a day and one in a lifetime
+        Assert.Equal(10003, (await client.PostAsync("/api/v1/lottery?lottery_ids=301")).Code);
+        Assert.Equal(10014, (await client.PostAsync("/api/v1/lottery?lottery_ids=301")).Code);
+        Assert.Equal(10003, (await client.PostAsync("/api/v1/lottery?lottery_ids=501")).Code);
+        Assert.Equal(10014, (await client.PostAsync("/api/v1/lottery?lottery_ids=501")).Code);
+        decimal afterDay1 = await client.CashAsync();
+        Assert.Equal(1.50m, afterDay1);
+
+        // the server's day (UTC+8) turns at 16:00 UTC; the clock starts at 06:00 UTC
+        server.Clock.Advance(10 * 3600 + 60);
+
+        Assert.Equal(10003, (await client.PostAsync("/api/v1/lottery?lottery_ids=301")).Code);
+        Assert.Equal(10014, (await client.PostAsync("/api/v1/lottery?lottery_ids=501")).Code);
+        Assert.Equal(2.00m, await client.CashAsync());
+    }
+
+    [Fact]
+    public async Task Limits_are_per_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = await server.LoggedInAsync();
+        var b = await server.LoggedInAsync();
+        Assert.Equal(10003, (await a.PostAsync("/api/v1/lottery?lottery_ids=501")).Code);
+        Assert.Equal(10003, (await b.PostAsync("/api/v1/lottery?lottery_ids=501")).Code);
+    }
+
+    [Theory]
+    [InlineData("0")]        // the test-server group every configuration collapses to
+    [InlineData("-1")]       // the built-in coin fallback's group
+    [InlineData("99999")]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("101,102")]  // two plain lotteries at once
+    [InlineData("1101")]     // a scratch grid without its bar
+    [InlineData("1101,1202")] // grid and bar of different cards
+    [InlineData("101%27;DROP%20TABLE%20players--")]
+    public async Task Unknown_lottery_ids_are_forbidden(string ids)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.LoggedInAsync();
+        var answer = await client.PostAsync("/api/v1/lottery?lottery_ids=" + ids);
+        Assert.Equal(200, answer.Status);
+        Assert.Equal(10002, answer.Code);
+        Assert.Equal(0m, await client.CashAsync());
+    }
+
+    [Fact]
+    public async Task The_activity_list_has_the_slot_and_four_scratch_cards_of_grid_and_bar()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.LoggedInAsync();
+        var list = (await client.GetAsync("/api/v1/lottery")).Data.EnumerateArray().ToList();
+
+        Assert.Contains(list, a => a.GetProperty("group").GetInt32() == 0 && a.GetProperty("id").GetInt64() == 4001);
+        for (int group = 1; group <= 4; group++)
+        {
+            var card = list.Where(a => a.GetProperty("group").GetInt32() == group).OrderBy(a => a.GetProperty("sequence").GetInt32()).ToList();
+            Assert.Equal(2, card.Count);
+            Assert.Equal([0, 1], card.Select(a => a.GetProperty("sequence").GetInt32()));
+            var grid = card[0].GetProperty("awards").EnumerateArray().ToList();
+            var bar = card[1].GetProperty("awards").EnumerateArray().ToList();
+            Assert.True(grid.Count >= 4);
+            Assert.Equal([2, 3], grid.Take(2).Select(a => a.GetProperty("type").GetInt32()));
+            Assert.DoesNotContain(grid, a => a.GetProperty("type").GetInt32() == 1);
+            Assert.Equal(1, bar[0].GetProperty("type").GetInt32());
+            Assert.All(grid.Concat(bar), a => Assert.Equal(JsonValueKind.String, a.GetProperty("content").ValueKind));
+        }
+    }
+
+    [Fact]
+    public async Task The_slot_draw_always_answers_with_one_award()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.LoggedInAsync();
+        long expectedPoints = 0, expectedCents = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var answer = await client.PostAsync("/api/v1/lottery?lottery_ids=4001");
+            Assert.Equal(10003, answer.Code);
+            var award = Assert.Single(answer.Data.GetProperty("awards").EnumerateArray());
+            string content = award.GetProperty("content").GetString()!;
+            switch (award.GetProperty("type").GetInt32())
+            {
+                case 1: expectedCents += (long)(decimal.Parse(content, System.Globalization.CultureInfo.InvariantCulture) * 100); break;
+                case 5: expectedPoints += long.Parse(content, System.Globalization.CultureInfo.InvariantCulture); break;
+            }
+        }
+        var user = (await client.GetAsync("/api/v2/user")).Data;
+        Assert.Equal(expectedCents / 100m, user.GetProperty("cash").GetDecimal());
+        Assert.Equal(expectedPoints, user.GetProperty("point").GetInt64());
+    }
+}

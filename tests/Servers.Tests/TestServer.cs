@@ -1,0 +1,56 @@
+using QuizVault.Engine.Core;
+using QuizVault.Servers.Storage;
+
+namespace QuizVault.Servers.Tests;
+
+/// <summary>The servers started on 127.0.0.1 port 0 with their own temporary data folder and a hand-moved clock.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly ServerHost _host = new();
+    private int _devices;
+
+    public ManualTimeSource Clock { get; } = new() { UtcNow = new DateTime(2026, 3, 2, 6, 0, 0, DateTimeKind.Utc) };
+    public ServerOptions Options { get; private set; } = null!;
+    public ServerAddresses Addresses { get; private set; } = null!;
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "qv-servers-" + Guid.NewGuid().ToString("N"));
+    internal GameStore Store => _host.Store!;
+
+    static TestServer() => Log.Console = false;
+
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? tweak = null)
+    {
+        var server = new TestServer();
+        var options = ServerOptions.Load();
+        options.Port = 0;
+        options.DataFolder = server.DataFolder;
+        options.TracksFolder = Path.Combine(server.DataFolder, "no-tracks");
+        options.Clock = server.Clock;
+        tweak?.Invoke(options);
+        server.Options = options;
+        server.Addresses = await server._host.StartAsync(options);
+        return server;
+    }
+
+    public ContractClient Client(string? did = null) =>
+        new(Http, Addresses.GameServer, Options.ApiKey, Options.SigningSecret, Clock, did ?? $"device-{Interlocked.Increment(ref _devices)}-1767000000000");
+
+    public async Task<ContractClient> LoggedInAsync(string? did = null)
+    {
+        var c = Client(did);
+        var answer = await c.LoginAsync();
+        Assert.Equal(10000, answer.Code);
+        return c;
+    }
+
+    /// <summary>Puts money on a player directly in the database (the only way a test gets $10 quickly).</summary>
+    public Task GiveAsync(string did, long cashCents, long points) =>
+        Store.Db.WriteAsync((c, tx) => { GameStore.Credit(c, tx, did, "test", 0, cashCents, points, 0); return 0; });
+
+    public async ValueTask DisposeAsync()
+    {
+        await _host.StopAsync();
+        Http.Dispose();
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
