@@ -144,7 +144,13 @@ public sealed class MpegAudioStream : Singleton<MpegAudioStream>, ISimpleAudioSt
         }
         m_clip?.Destroy();
         m_clip = null;
-        lock (m_gate) isPlaying = isPaused = finished = false;
+        lock (m_gate)
+        {
+            isPlaying = isPaused = finished = false;
+            // the stream belongs to the track cache: once stopped, a later error (a watchdog kill of the next
+            // track's start) must not dispose the previous track's stream
+            m_stream = null;
+        }
         onStop?.Invoke();
     }
 
@@ -181,11 +187,9 @@ public sealed class MpegAudioStream : Singleton<MpegAudioStream>, ISimpleAudioSt
             pos = 0;
             remaing = 0;
         }
-        bool forced = false;
         while (true)
         {
-            var step = ProbeStep(forced);
-            forced = true;
+            var step = ProbeStep();
             switch (step)
             {
                 case Probe.Wait:
@@ -204,13 +208,14 @@ public sealed class MpegAudioStream : Singleton<MpegAudioStream>, ISimpleAudioSt
         }
     }
 
-    private Probe ProbeStep(bool forced)
+    private Probe ProbeStep()
     {
         lock (m_gate)
         {
             var stream = m_stream;
             if (stream == null || m_decoder == null) return Probe.Gone;
-            if ((forced || remaing < streamBufferSize) && remaing < streamBufferSize)
+            // the first pass and every later one read whatever room the window has
+            if (remaing < streamBufferSize)
             {
                 int r = stream.Read(data, remaing, streamBufferSize - remaing);
                 if (r == -1) return Probe.Failed;

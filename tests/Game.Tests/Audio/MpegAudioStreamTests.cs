@@ -241,6 +241,19 @@ public sealed class MpegAudioStreamTests : AudioTest
     }
 
     [Fact]
+    public void KillAfterStopLeavesThePreviousTracksStreamAlone()
+    {
+        // the watchdog of the next track's start must not close the last track's (cached) stream
+        var previous = GrowingStream.Complete(AudioFixtures.Bytes("chord-44k-stereo.mp3"));
+        _stream.Play(previous);
+        Step(5);
+        _stream.Stop();
+        _stream.Kill(true);
+        Assert.Equal(1, _errors);
+        Assert.False(previous.Disposed);
+    }
+
+    [Fact]
     public void NullStreamReportsAnError()
     {
         _stream.Play(null);
