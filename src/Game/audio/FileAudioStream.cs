@@ -18,7 +18,12 @@ public sealed class FileAudioStream : IDownloadHandlerStream
 
     public string id { get; }
 
-    public void SetReadPos(int pos) => m_File.Seek(Math.Max(0, pos), SeekOrigin.Begin);
+    public void SetReadPos(int pos)
+    {
+        // a closed file (an earlier failed play disposed it) just reads as ended
+        try { m_File.Seek(Math.Max(0, pos), SeekOrigin.Begin); }
+        catch (ObjectDisposedException) { }
+    }
 
     public int Read(byte[] buffer, int offset, int count)
     {

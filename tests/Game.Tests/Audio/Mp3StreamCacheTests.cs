@@ -81,10 +81,13 @@ public sealed class Mp3StreamCacheTests : AudioTest
         Assert.Same(entry, again); // at once, no request
         Assert.Equal((lookups, downloads), (_service.Lookups, _service.Downloads));
 
-        // the file stream reads the whole track, then reports the end
+        // the file stream reads the whole track, then reports the end; once closed it reads as ended
         var buf = new byte[70000];
         entry.clip!.SetReadPos(0);
         Assert.Equal(_song.Length, entry.clip.Read(buf, 0, buf.Length));
+        Assert.Equal(-1, entry.clip.Read(buf, 0, buf.Length));
+        entry.clip.Dispose();
+        entry.clip.SetReadPos(0);
         Assert.Equal(-1, entry.clip.Read(buf, 0, buf.Length));
     }
 
