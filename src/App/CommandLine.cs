@@ -7,6 +7,7 @@ public sealed record CommandLine
 {
     public bool Gallery { get; init; }
     public bool Headless { get; init; }
+    public bool Stress { get; init; }
     public string? Screenshot { get; init; }
     public string? Script { get; init; }
     public int Frames { get; init; } = -1;
@@ -25,6 +26,7 @@ public sealed record CommandLine
           --headless           run without a window (with --frames)
           --data DIR           use DIR as the data folder
           --size WxH           window size in pixels (default 540x960)
+          --stress             show 1,000 moving sprites and 200 labels and print the frame rate at the end
         commands:
           analytics            print the funnel report of the stored analytics events
         keys: F12 saves a screenshot, Escape is the back key
@@ -41,6 +43,7 @@ public sealed record CommandLine
             {
                 case "--gallery": c = c with { Gallery = true }; break;
                 case "--headless": c = c with { Headless = true }; break;
+                case "--stress": c = c with { Stress = true }; break;
                 case "--screenshot": c = c with { Screenshot = Next() }; break;
                 case "--script": c = c with { Script = Next() }; break;
                 case "--data": c = c with { DataFolder = Next() }; break;

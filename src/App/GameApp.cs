@@ -3,11 +3,15 @@ using QuizVault.App.Gallery;
 using QuizVault.Audio;
 using QuizVault.Engine.Audio;
 using QuizVault.Engine.Raylib.Audio;
+using QuizVault.Core;
+using QuizVault.Engine.Scenes;
+using QuizVault.Engine.Storage;
 using QuizVault.Engine;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Hosting;
 using QuizVault.Engine.Raylib;
 using QuizVault.Engine.UI;
+using QuizVault.Host;
 using QuizVault.UI;
 
 namespace QuizVault.App;
@@ -24,10 +28,27 @@ public static class GameApp
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs", "game.log"));
         Log.Info($"data folder: {AppPaths.PersistentDataPath}");
 
+        if (!cmd.Gallery && !cmd.Stress)
+        {
+            try { PlayerPrefsMgr.Backend = SqlitePreferences.Open(); }
+            catch (DataFolderInUseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 4;
+            }
+        }
+        using var servers = cmd.Gallery || cmd.Stress ? null : EmbeddedServers.StartUnlessConfigured();
+        if (servers is { Failed: true }) return 5;
+
         using var engine = new GameEngine();
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
+        UseShippedFonts();
         UIMgr.Create();
         AudioMgr.Create();
+        PlatformToGame.Create();
+        Utils.InstallPlatformHooks();
+        using var host = new DesktopHost(HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")), AppPaths.PersistentDataPath);
+        host.Install();
         StartContent(cmd);
 
         if (cmd.Headless)
@@ -73,6 +94,16 @@ public static class GameApp
                 script = new ScriptRunner(File.ReadAllLines(cmd.Script), ui, Shot);
             }
             int frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double worst = 0, last = 0, steadyStart = 0;
+            const int warmUp = 60;
+            window.BeforeFrame += () =>
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (frame == warmUp) steadyStart = now;
+                if (frame > warmUp) worst = Math.Max(worst, now - last);
+                last = now;
+            };
             int limit = cmd.Frames >= 0 ? cmd.Frames : cmd.Screenshot != null ? 90 : int.MaxValue;
             window.Run(engine, ui, () =>
             {
@@ -86,16 +117,33 @@ public static class GameApp
                 return true;
             });
             AudioOutput.Shutdown();
+            if (cmd.Stress)
+                Console.WriteLine($"frames: {frame}, average fps after the first {warmUp}: {(frame - warmUp) / (last - steadyStart):F1}, slowest frame: {worst * 1000:F1} ms");
             if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
         }
         return 0;
     }
 
+    /// <summary>The shipped text face by default, and the shipped Japanese and Chinese faces for characters a face lacks.</summary>
+    private static void UseShippedFonts()
+    {
+        if (Engine.Resources.Assets.LoadFont("Fonts/Text") is { } text) Engine.Rendering.Font.Default = text;
+        foreach (var cjk in new[] { "Fonts/A-OTF-Jun501Pro-Bold", "Fonts/GenJyuuGothicX-Monospace-Medium" })
+            if (Engine.Resources.Assets.LoadFont(cjk) is { } f) Engine.Rendering.Font.AddFallback(f);
+    }
+
     private static void StartContent(CommandLine cmd)
     {
-        if (!cmd.Gallery)
-            Log.Info("the game's start flow is not built yet: showing the widget gallery");
-        UIMgr.HomeViewType = typeof(GalleryView);
-        UIMgr.Instance.GetView<GalleryView>().Open();
+        if (cmd.Stress) { StressScreen.Build(); return; }
+        if (cmd.Gallery)
+        {
+            UIMgr.HomeViewType = typeof(GalleryView);
+            UIMgr.Instance.GetView<GalleryView>().Open();
+            return;
+        }
+        GameBoot.Connect();
+        GameBoot.Describe();
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Init);
     }
 }

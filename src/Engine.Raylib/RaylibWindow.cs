@@ -29,14 +29,15 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(WindowOptions options)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        // QUIZVAULT_UNCAPPED=1 lifts the 60 fps cap (benchmarks measure the frame cost with it)
+        Raylib_cs.Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("QUIZVAULT_UNCAPPED") == "1" ? 0 : 60);
         _renderer = new RaylibRenderer();
     }
 

@@ -1,1 +1,3 @@
-Console.WriteLine("nothing to build yet");
+using QuizVault.Content.ArtBuild;
+
+return ArtBuilder.Run(args);

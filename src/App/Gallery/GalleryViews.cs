@@ -19,6 +19,8 @@ public sealed class GalleryView : FullView
         disabled?.OnClick(_ => { });
         Find<UIButton>("Scroll/Content/Views/btn_dialog")?.OnClick(_ => UIMgr.Instance.GetView<SampleDialog>().Open());
         Find<UIButton>("Scroll/Content/Views/btn_full")?.OnClick(_ => UIMgr.Instance.GetView<SampleFullView>().Open());
+        Find<UIButton>("Scroll/Content/Views/btn_sprites")?.OnClick(_ => UIMgr.Instance.GetView<SpriteSheetView>().Open());
+        Find<UIButton>("Scroll/Content/Views/btn_fonts")?.OnClick(_ => UIMgr.Instance.GetView<FontsView>().Open());
         Find<UIButton>("Scroll/Content/Views/btn_toast")?.OnClick(_ => Toast.OpenMsg("Toasts tell the player what happened, then shrink away."));
         Find<UIButton>("Scroll/Content/Views/btn_waiting")?.OnClick(_ =>
         {

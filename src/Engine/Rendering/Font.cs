@@ -46,7 +46,11 @@ public sealed class Font
     }
 
     /// <summary>A sans-serif system face, used when a label names no font or a missing one.</summary>
-    public static Font Default => _default ??= FromSystem("sans-serif") ?? throw new InvalidOperationException("no system font is installed");
+    public static Font Default
+    {
+        get => _default ??= FromSystem("sans-serif") ?? throw new InvalidOperationException("no system font is installed");
+        set => _default = value;
+    }
 
     public static Font? FromFile(string path, string? name = null)
     {

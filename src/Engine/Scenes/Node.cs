@@ -81,7 +81,8 @@ public sealed partial class Node
     {
         if (_activeInHierarchy == value) return;
         _activeInHierarchy = value;
-        foreach (var c in _components) c.OnNodeActiveChanged(value);
+        // a waking component may add others (they handle their own activation): walk by index
+        for (int i = 0; i < _components.Count; i++) _components[i].OnNodeActiveChanged(value);
         for (int i = 0; i < _children.Count; i++)
         {
             var child = _children[i];
@@ -245,7 +246,7 @@ public sealed partial class Node
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
-            foreach (var c in _components) c.OnNodeActiveChanged(false);
+            for (int i = 0; i < _components.Count; i++) _components[i].OnNodeActiveChanged(false);
         }
         SceneManager.Engine?.Tasks.StopTasksOfNode(this);
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyNow();

@@ -37,6 +37,7 @@ public sealed class Template
     private static readonly object TypeGate = new();
 
     private readonly YamlMappingNode _root;
+    private bool _rootActive;
 
     private Template(string path, YamlMappingNode root)
     {
@@ -96,8 +97,11 @@ public sealed class Template
     {
         Problems.Clear();
         var refs = new List<(Node root, Node node, Component comp, PropertyInfo prop, string reference, string where)>();
+        _rootActive = true;
         var node = Build(_root, parent, refs, null, "");
         foreach (var (root, n, comp, prop, reference, where) in refs) ResolveReference(root, comp, prop, reference, where);
+        // the tree was built inactive, so components wake with their fields and references in place
+        node.SetActive(_rootActive);
         return node;
     }
 
@@ -118,6 +122,8 @@ public sealed class Template
             }
         }
         else node = new Node(name, parent);
+        bool isRoot = treeRoot == null;
+        if (isRoot) node.SetActive(false);
         treeRoot ??= node;
         string here = pathSoFar + name;
 
@@ -127,7 +133,10 @@ public sealed class Template
             switch (key)
             {
                 case "name": case "template": case "components": case "children": break;
-                case "active": node.SetActive(ParseBool(v, here)); break;
+                case "active":
+                    if (isRoot) _rootActive = ParseBool(v, here);
+                    else node.SetActive(ParseBool(v, here));
+                    break;
                 case "tag": node.Tag = (v as YamlScalarNode)?.Value; break;
                 case "rect": if (v is YamlMappingNode rect) ApplyRect(node, rect, here); else Report(here, "rect must be a mapping"); break;
                 default: Report(here, $"unknown node field '{key}' (line {k.Start.Line})"); break;

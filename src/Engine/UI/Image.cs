@@ -178,3 +178,15 @@ public class RawImage : Graphic
         vh.AddRect(Node.Rect, new Vector4(u.X, 1 - (u.Y + u.Height), u.X + u.Width, 1 - u.Y), Color);
     }
 }
+
+/// <summary>Turns its node steadily (spinners, light bursts).</summary>
+public sealed class Spin : QuizVault.Engine.Scenes.Behaviour
+{
+    public float DegreesPerSecond { get; set; } = 90f;
+
+    protected internal override void Update()
+    {
+        var e = Node.LocalEulerAngles;
+        Node.LocalEulerAngles = e with { Z = (e.Z + DegreesPerSecond * Time.DeltaTime) % 360f };
+    }
+}

@@ -1,7 +1,7 @@
 namespace QuizVault.Zentrik3;
 
-/// <summary>Login progress: 0 until the login sequence has ended well, then 1.</summary>
+/// <summary>Whether the login sequence of this process has ended well; nothing sets it back.</summary>
 public sealed class LoginModel : BaseModel<LoginModel>
 {
-    public int LoginState { get; set; }
+    public bool LoginState { get; set; }
 }

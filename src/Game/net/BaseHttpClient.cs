@@ -25,6 +25,26 @@ public abstract class BaseHttpClient
     /// <summary>Milliseconds since 1970-01-01 UTC by the device clock.</summary>
     public static long GetTimeStamp() => (long)(TimeSources.Current.UtcNow.ToUniversalTime() - Epoch).TotalMilliseconds;
 
+    private static object? _stampEngine;
+    private static long _lastSendStamp;
+
+    /// <summary>
+    /// The send time stamp: the device clock, but strictly increasing within a run, so that two identical
+    /// requests sent in the same millisecond still differ (the server refuses a signature it has seen before).
+    /// </summary>
+    internal static long NextSendStamp()
+    {
+        var engine = QuizVault.Engine.Hosting.GameEngine.Current;
+        if (!ReferenceEquals(engine, _stampEngine))
+        {
+            _stampEngine = engine;
+            _lastSendStamp = 0;
+        }
+        long now = GetTimeStamp();
+        _lastSendStamp = now > _lastSendStamp ? now : _lastSendStamp + 1;
+        return _lastSendStamp;
+    }
+
     /// <summary>Base64 in the URL-safe alphabet without padding.</summary>
     public static string UrlBase64Encoding(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -134,7 +154,7 @@ public abstract class BaseHttpClient
             Log.Info($"method: {req.Method}, request: {LogMask.Url(w.url)}");
 
         long start = GetTimeStamp();
-        w.sendTime = start;
+        w.sendTime = NextSendStamp();
         if (w.config != null)
         {
             req.Url = w.config.PrepareUrl(w);
@@ -148,8 +168,8 @@ public abstract class BaseHttpClient
 
         w.costTime = GetTimeStamp() - start;
         Log.Info($"responseCode: {req.ResponseCode}; http: {req.IsHttpError}, net: {req.IsNetworkError}\nerror: {req.Error}");
-        // the watcher aborted this engine request and has reported it already
-        if (req.IsAborted)
+        // the watcher aborted this engine request and has reported it already (an abort by anyone else is a network error)
+        if (w.timedOutRequest == req)
         {
             req.Dispose();
             yield break;
@@ -174,6 +194,7 @@ public abstract class BaseHttpClient
             if (Time.RealtimeSinceStartup - start > w.timeout)
             {
                 w.bTimeOut = true;
+                w.timedOutRequest = req;
                 req.Abort();
                 Log.Warning($"network timeout, default: {req.Timeout}, now: {w.timeout}");
                 OnTimeOut(w);

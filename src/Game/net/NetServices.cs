@@ -116,7 +116,7 @@ public interface IAnalytics
 /// </summary>
 public static class NetServices
 {
-    public static INetInterruptUi Ui { get; set; } = new LogNetInterruptUi();
+    public static INetInterruptUi Ui { get; set; } = new ViewNetInterruptUi();
     public static IDeviceSecretStore DeviceSecrets { get; set; } = new MemoryDeviceSecretStore();
     public static IDeviceInfoSource DeviceInfo { get; set; } = new DefaultDeviceInfo();
     public static IServerAddress ServerAddress { get; set; } = new FixedServerAddress("http://127.0.0.1:8080");
@@ -142,7 +142,7 @@ public static class NetServices
 
     internal static void Reset()
     {
-        Ui = new LogNetInterruptUi();
+        Ui = new ViewNetInterruptUi();
         DeviceSecrets = new MemoryDeviceSecretStore();
         DeviceInfo = new DefaultDeviceInfo();
         ServerAddress = new FixedServerAddress("http://127.0.0.1:8080");

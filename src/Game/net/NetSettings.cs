@@ -3,8 +3,8 @@ using QuizVault.Engine.Core;
 namespace QuizVault.Network;
 
 /// <summary>
-/// Keys and addresses of the server peers. The values below are development values; a deployment overrides
-/// them with environment variables. None of them is ever written to the log.
+/// Keys and addresses of the server peers. Development values come from the game's built-in settings file; a
+/// deployment overrides them with environment variables. None of them is ever written to the log.
 /// </summary>
 public static class NetSettings
 {
@@ -15,20 +15,14 @@ public static class NetSettings
     public const string EnvBaseApiSecret = "QUIZVAULT_BASE_API_SECRET";
     public const string EnvGameServer = "QUIZVAULT_GAME_SERVER";
 
-    // development values, in the forms the servers expect
-    private const string DevApiKey = "QV7DEVKEY0000000000000025";          // 25, upper-case letters and digits
-    private const string DevApiSecret = "QV7DEVSECRET00000000000000000032"; // 32, upper-case letters and digits
-    private const string DevDesKey = "QvDesKey";                            // 8 letters
-    private const string DevBaseApiKey = "qvdevbasekeyforlocaltests";       // 25 letters
-    private const string DevBaseApiSecret = "qvdevbasesecretforlocaltestsonly"; // 32 letters
 
     private static string? _apiKey, _apiSecret, _desKey, _baseApiKey, _baseApiSecret, _gameServer;
 
-    public static string ApiKey { get => _apiKey ??= Read(EnvApiKey, DevApiKey); set => _apiKey = value; }
-    public static string ApiSecret { get => _apiSecret ??= Read(EnvApiSecret, DevApiSecret); set => _apiSecret = value; }
-    public static string DesKey { get => _desKey ??= Read(EnvDesKey, DevDesKey); set => _desKey = value; }
-    public static string BaseApiKey { get => _baseApiKey ??= Read(EnvBaseApiKey, DevBaseApiKey); set => _baseApiKey = value; }
-    public static string BaseApiSecret { get => _baseApiSecret ??= Read(EnvBaseApiSecret, DevBaseApiSecret); set => _baseApiSecret = value; }
+    public static string ApiKey { get => _apiKey ??= Core.GameSettings.Get("GameApiKey", EnvApiKey); set => _apiKey = value; }
+    public static string ApiSecret { get => _apiSecret ??= Core.GameSettings.Get("GameApiSecret", EnvApiSecret); set => _apiSecret = value; }
+    public static string DesKey { get => _desKey ??= Core.GameSettings.Get("GameDesKey", EnvDesKey); set => _desKey = value; }
+    public static string BaseApiKey { get => _baseApiKey ??= Core.GameSettings.Get("BaseApiKey", EnvBaseApiKey); set => _baseApiKey = value; }
+    public static string BaseApiSecret { get => _baseApiSecret ??= Core.GameSettings.Get("BaseApiSecret", EnvBaseApiSecret); set => _baseApiSecret = value; }
 
     /// <summary>
     /// The game server's base address ("scheme://host[:port]", no path). Empty means: ask

@@ -30,6 +30,9 @@ public class WebRequest
     /// <summary>The description this request was made from (its engine request is kept in sync).</summary>
     internal RequestParams? reqParams;
 
+    /// <summary>The engine request the watcher aborted (a later completion of it is not reported again).</summary>
+    internal HttpRequest? timedOutRequest;
+
     internal byte[]? upload;
     internal TaskHandle? watcher;
 

@@ -40,6 +40,8 @@ public sealed class Zk3WebApi : ZkWebApi
 
     public long Timestamp => m_timestamp;
 
+    private bool m_lastHadTimestamp;
+
     public void SendUserGet(string scene, bool sync)
     {
         var mode = sync ? SyncEnum.Sync : SyncEnum.Async;
@@ -101,11 +103,16 @@ public sealed class Zk3WebApi : ZkWebApi
         {
             Log.Info($"|--response: {LogMask.Text(bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes))}");
             var env = Envelope.Parse(bytes, path);
+            m_lastHadTimestamp = false;
             if (!env.Valid) state = -1;
             else
             {
                 state = env.Code ?? 0;
-                if (env.Timestamp is { } t) m_timestamp = t;
+                if (env.Timestamp is { } t)
+                {
+                    m_timestamp = t;
+                    m_lastHadTimestamp = true;
+                }
                 data = env.Data;
             }
         }
@@ -169,9 +176,14 @@ public sealed class Zk3WebApi : ZkWebApi
         if (ok)
         {
             Log.Info("Login Succeed!");
-            var serverTime = DateTimeOffset.FromUnixTimeMilliseconds(m_timestamp).UtcDateTime.ToLocal();
-            Log.Info($"ServerTime: {serverTime}");
-            NetServices.Clock.SyncTime(serverTime);
+            if (m_lastHadTimestamp)
+            {
+                var serverTime = DateTimeOffset.FromUnixTimeMilliseconds(m_timestamp).UtcDateTime.ToLocal();
+                Log.Info($"ServerTime: {serverTime}");
+                NetServices.Clock.SyncTime(serverTime);
+            }
+            // without a server time the clock keeps its last anchor rather than jumping to 1970
+            else Log.Warning("login answer without timestamp: the clock is not synchronised");
             SendLotteryActivityInfoGet();
         }
         else
@@ -188,7 +200,7 @@ public sealed class Zk3WebApi : ZkWebApi
         if (state != NetCode.Normal || data == null) return;
         NetServices.LotteryActivities?.SetActivityList(data);
         NetServices.Loading?.LoginFinished();
-        LoginModel.Instance.LoginState = 1;
+        LoginModel.Instance.LoginState = true;
         LoginSucceeded?.Invoke();
     }
 

@@ -135,3 +135,27 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, late.Calls);
     }
 }
+
+public class ActivationTests : EngineTest
+{
+    private sealed class Adder : Behaviour
+    {
+        protected override void Awake() => Node.GetOrAddComponent<Other>();
+    }
+
+    private sealed class Other : Behaviour
+    {
+        public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void ComponentAddingAnotherWhileWakingUpWakesItOnce()
+    {
+        var n = new Node("n");
+        n.SetActive(false);
+        n.AddComponent<Adder>();
+        n.SetActive(true);
+        Assert.Equal(1, n.GetComponent<Other>()!.Awakes);
+    }
+}

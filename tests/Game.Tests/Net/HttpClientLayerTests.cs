@@ -103,6 +103,21 @@ public class HttpClientLayerTests : NetTest
         Assert.Single(_got);
     }
 
+    [Fact]
+    public void AbortByTheCallerIsANetworkErrorAndFreesTheSlot()
+    {
+        Server.HoldLimit = TimeSpan.FromSeconds(3);
+        Server.Handler = _ => new Reply { Hold = new TaskCompletionSource() };
+        var p = new RequestParams("/a").Method("GET");
+        var w = WebHttpClient.Instance.SendInternal(Server.BaseAddress + "/a", p, (_, ok, _) => _got.Add((ok, null)), null);
+        Assert.True(Pump(() => Server.Count == 1));
+        w.request.Abort();
+        Assert.True(Pump(() => _got.Count == 1, 100));
+        Pump(() => false, 20);
+        Assert.Equal(new[] { (false, (string?)null) }, _got);
+        Assert.Equal(0, WebHttpClient.Instance.InFlightCount);
+    }
+
     [Theory]
     [InlineData(0f, 10f)]
     [InlineData(3f, 3f)]

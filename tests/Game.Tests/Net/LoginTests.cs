@@ -49,7 +49,7 @@ public class LoginTests : NetTest
             ? Reply.Json(Envelope(10009, "{\"cash\":0,\"coin\":300,\"point\":20,\"device_secret\":\"s3cr3t\"}", 1767225600000))
             : Reply.Json(Envelope(10000, Activities));
         Zk3WebApi.Instance.SendUserGet("default", true);
-        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.True(Pump(() => LoginModel.Instance.LoginState));
 
         var sync = Server.Requests.First();
         Assert.Equal("POST", sync.Method);
@@ -79,7 +79,7 @@ public class LoginTests : NetTest
         _store.CurrencyUpload = true;
         Server.Handler = r => r.Path == "/api/v2/user" ? Reply.Json(Envelope(10000, "{\"cash\":2.25,\"point\":7}")) : Reply.Json(Envelope(10000, Activities));
         Zk3WebApi.Instance.SendUserGet("default", true);
-        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.True(Pump(() => LoginModel.Instance.LoginState));
         Assert.Equal("GET", Server.Requests.First().Method);
         Assert.Equal((2.25f, 7), (_m.Cash, _m.Points));
         Assert.False(_m.Newbie);
@@ -127,7 +127,7 @@ public class LoginTests : NetTest
         Assert.False(_store.CurrencyUpload);
 
         Zk3WebApi.Instance.SendUserGet("default", true);
-        Assert.True(Pump(() => LoginModel.Instance.LoginState == 1));
+        Assert.True(Pump(() => LoginModel.Instance.LoginState));
         Assert.True(_store.CurrencyUpload);
     }
 
@@ -145,7 +145,41 @@ public class LoginTests : NetTest
         Ui.Retries[0].retry();
         Assert.True(Pump(() => Ui.Retries.Count == 2));
         Assert.Equal(0, Server.Count);
-        Assert.Equal(0, LoginModel.Instance.LoginState);
+        Assert.False(LoginModel.Instance.LoginState);
+    }
+
+    [Fact]
+    public void AnswerWithoutTimestampDoesNotMoveTheClock()
+    {
+        _store.CurrencyUpload = true;
+        Server.Handler = r => r.Path == "/api/v2/user" ? Reply.Json("{\"code\":10000,\"data\":{\"cash\":1}}") : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => LoginModel.Instance.LoginState));
+        Assert.Null(_m.Synced);
+        Assert.True(Logged("login answer without timestamp"));
+    }
+
+    [Fact]
+    public void RetriedLoginIsSignedAnewWithANewStamp()
+    {
+        _store.CurrencyUpload = true;
+        bool cut = true;
+        Server.Handler = r => Volatile.Read(ref cut) ? new Reply { Cut = true }
+            : r.Path == "/api/v2/user" ? Reply.Json(Envelope(10000, "{\"cash\":1}")) : Reply.Json(Envelope(10000, Activities));
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        Assert.True(Pump(() => Ui.Retries.Count == 1));
+        int failedTries = Server.Count;
+        Volatile.Write(ref cut, false);
+        Host.Step(2f);
+        Ui.Retries[0].retry();
+        Assert.True(Pump(() => LoginModel.Instance.LoginState));
+        var sent = Server.Requests.ToList();
+        var first = sent[0];
+        var retried = sent[failedTries];
+        Assert.Equal("/api/v2/user", retried.Path);
+        Assert.NotEqual(first.Query, retried.Query);
+        Assert.Equal(ExpectedSignature("GET", retried.Target, ""), retried.Headers["Authorization"]);
+        Assert.NotEqual(first.Headers["Authorization"], retried.Headers["Authorization"]);
     }
 
     [Fact]
@@ -156,7 +190,7 @@ public class LoginTests : NetTest
         Zk3WebApi.Instance.SendUserGet("default", true);
         Assert.True(Pump(() => Server.Count == 2));
         Pump(() => false, 30);
-        Assert.Equal(0, LoginModel.Instance.LoginState);
+        Assert.False(LoginModel.Instance.LoginState);
         Assert.False(_m.Entered);
     }
 }

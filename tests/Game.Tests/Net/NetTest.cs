@@ -52,7 +52,7 @@ public abstract class NetTest : IDisposable
         NetImageHttpClient.Instance.ResetForTests();
         WebApi.Instance.ResetForTests();
         Zk3WebApi.Instance.ResetForTests();
-        LoginModel.Instance.LoginState = 0;
+        LoginModel.Instance.LoginState = false;
         NetServices.Ui = Ui;
         NetServices.DeviceInfo = new FixedDevice(DeviceJson);
         NetSettings.GameServer = Server.BaseAddress;

@@ -43,6 +43,18 @@ public class WebApiTests : NetTest
         Assert.Equal(ExpectedSignature("POST", backup.Target, "{\"coin\":5}"), backup.Headers["Authorization"]);
     }
 
+    [Fact]
+    public void IdenticalRequestsInOneMillisecondGetDistinctStampsAndSignatures()
+    {
+        Server.Handler = _ => Reply.Json(Envelope(10000));
+        for (int i = 0; i < 3; i++) Run(WebApi.Instance.pushUserCoin(5, null));
+        Assert.True(Pump(() => Server.Count == 3));
+        var sent = Server.Requests.ToList();
+        Assert.Equal(3, sent.Select(r => r.Query).Distinct().Count());
+        Assert.Equal(3, sent.Select(r => r.Headers["Authorization"]).Distinct().Count());
+        Assert.All(sent, r => Assert.Equal(ExpectedSignature("POST", r.Target, "{\"coin\":5}"), r.Headers["Authorization"]));
+    }
+
     [Theory]
     [InlineData("http://h:1/api/v2/user", "K", 7, "D", "http://h:1/api/v2/user?api_key=K&timestamp=7&device=D")]
     [InlineData("http://h:1/api/v1/lottery?lottery_ids=3,4&device=D", "K", 7, "D", "http://h:1/api/v1/lottery?timestamp=7&api_key=K&lottery_ids=3,4&device=D")]

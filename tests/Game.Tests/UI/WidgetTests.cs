@@ -150,3 +150,46 @@ public class WidgetTests : GameTest
         Assert.Equal("01h:02m:03s", t.Node.GetComponent<Text>()!.text);
     }
 }
+
+public class ResourceWidgetTests : GameTest
+{
+    [Theory]
+    [InlineData("greet", true, "HELLO THERE")]
+    [InlineData("greet", false, "Hello there")]
+    [InlineData("nokey", true, "design text")]
+    [InlineData("", false, "design text")]
+    public void UITextTakesItsMessageWhenCreated(string key, bool caps, string shown)
+    {
+        GameHooks.Message = k => k == "greet" ? "Hello there" : k;
+        try
+        {
+            var t = Engine.Templates.Template.Parse("Test/Label", $$"""
+                name: Label
+                components:
+                  - Text: { text: "design text" }
+                  - UIText: { key: "{{key}}", textAllCaps: {{(caps ? "true" : "false")}} }
+                """)!;
+            var n = t.Instantiate(Mgr.MainCanvas.Node);
+            Assert.Equal(shown, n.GetComponent<Text>()!.text);
+        }
+        finally { GameHooks.Message = k => k; }
+    }
+
+    [Fact]
+    public void UIImageTakesItsAtlasSpriteOrSaysItIsEmpty()
+    {
+        var t = Engine.Templates.Template.Parse("Test/Icons", """
+            name: Icons
+            children:
+              - name: coin
+                components:
+                  - UIImage: { atlas: Common, name: icon_coin }
+              - name: nothing
+                components:
+                  - UIImage: { atlas: Common, name: no_such_sprite }
+            """)!;
+        var n = t.Instantiate(Mgr.MainCanvas.Node);
+        Assert.Equal("icon_coin", n.Find("coin")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Contains("UIImage nothing is empty, atlas: Common, sprite: no_such_sprite", Warnings);
+    }
+}

@@ -1,0 +1,82 @@
+using QuizVault.Config;
+using QuizVault.Engine.Core;
+using QuizVault.Network;
+using QuizVault.UI;
+
+namespace QuizVault.Core;
+
+/// <summary>
+/// Connects the game's subsystems at start: the network layer to the player store, the clock, the currency
+/// and the host; the view layer to the message table. Each feature that exists plugs in here.
+/// </summary>
+public static class GameBoot
+{
+    public static void Connect()
+    {
+        GameHooks.Message = key => ConfigMgr.Instance.GetMessage(key);
+        Utils.InstallPlatformHooks();
+
+        NetServices.DeviceSecrets = new StoredDeviceSecret();
+        NetServices.DeviceInfo = new HostDeviceInfo();
+        NetServices.ServerAddress = new ConfiguredServer();
+        NetServices.LoginStore = new StoreLogin();
+        NetServices.Currency = CurrencyModel.Instance;
+        NetServices.Clock = new GameClock();
+        TimeUtil.ServerTimestamp = () => TimeUtil.GetTimeStamp();
+        NetTexts.Word = key => ConfigMgr.Instance.GetMessage(key) is { Length: > 0 } m && m != key ? m : key;
+    }
+
+    /// <summary>The device secret the game server issued, kept in the (encrypted) player store.</summary>
+    private sealed class StoredDeviceSecret : IDeviceSecretStore
+    {
+        private const string Key = "_device_secret";
+
+        public string? DeviceSecret
+        {
+            get
+            {
+                string s = PlayerPrefsMgr.Instance.GetString(Key, "");
+                return s.Length == 0 ? null : s;
+            }
+            set => PlayerPrefsMgr.Instance.SetString(Key, value ?? "");
+        }
+    }
+
+    private sealed class HostDeviceInfo : IDeviceInfoSource
+    {
+        public string GetDevicesInfo() => GameToPlatform.GetDevicesInfo();
+    }
+
+    /// <summary>The production address when the host chose the official server, else the test address.</summary>
+    private sealed class ConfiguredServer : IServerAddress
+    {
+        public string BaseAddress
+        {
+            get
+            {
+                var g = ConfigMgr.Instance.Global;
+                if (g == null) return "";
+                return PlatformToGame.Instance is { IsOfficialServer: true } ? g.OfficeServer : g.TestServer;
+            }
+        }
+    }
+
+    private sealed class StoreLogin : ILoginStore
+    {
+        public bool CurrencyUpload { get => PlayerPrefsMgr.Instance.bCurrencyUpload; set => PlayerPrefsMgr.Instance.bCurrencyUpload = value; }
+        public float CardValue => PlayerPrefsMgr.Instance.CardValue;
+        public int CoinCount => PlayerPrefsMgr.Instance.CoinCount;
+        public int PointValue => PlayerPrefsMgr.Instance.PointValue;
+    }
+
+    /// <summary>The server-anchored clock of the game.</summary>
+    private sealed class GameClock : IServerClock
+    {
+        public void SyncTime(DateTime serverLocalTime) => TimeMgr.Instance.SyncTime(serverLocalTime);
+        public DateTime BeijingNow => TimeMgr.Instance.BeijingTime;
+        public long NowTimeStamp => TimeUtil.GetTimeStamp();
+    }
+
+    /// <summary>Logs where the game talks to, without secrets.</summary>
+    public static void Describe() => Log.Info($"game server: {NetServices.ServerAddress.BaseAddress}");
+}

@@ -1,0 +1,183 @@
+using QuizVault.Engine;
+using QuizVault.Engine.Core;
+using QuizVault.Engine.Scenes;
+using QuizVault.Engine.UI;
+using QuizVault.Network;
+using QuizVault.UI;
+using QuizVault.Zentrik3;
+
+namespace QuizVault.Core;
+
+/// <summary>
+/// The loading screen: a progress bar over 7 s on a fresh start (1 s after a logout) while the quiz data loads
+/// on a worker thread; then the login. Scene "Main", loaded in the background meanwhile, is let in once the bar,
+/// the data and the login have all finished. A failed login leaves the screen up with a retry button.
+/// </summary>
+public sealed class LoadingView : FullView, ILoadingTarget
+{
+    private bool m_launch;
+    private Text? lb_progress;
+    private Text? lb_tip;
+    private Engine.Scenes.Node? img_fill;
+    private Node? btn_retry;
+    private SceneLoadOperation? m_Operation;
+    private float m_Duration = 7f;
+    private float m_Time;
+    private bool isLoading;
+    private bool dataLoading;
+    private bool logging;
+    private volatile bool _dataDone;
+
+    /// <summary>
+    /// Prepares the quiz data on the main thread and answers the slow part for a worker thread (null: nothing to
+    /// load). The quiz content sets it.
+    /// </summary>
+    public static Func<Action?>? PrepareQuizData { get; set; }
+
+    public override string Path => "UI/LoadingView";
+    public override bool NeedUpdate => true;
+
+    public bool IsLoading => isLoading;
+    public bool DataLoading => dataLoading;
+    public bool Logging => logging;
+    public bool Launch => m_launch;
+
+    public void Open(bool launch)
+    {
+        m_launch = launch;
+        Open();
+    }
+
+    public override void Init()
+    {
+        lb_progress = Find<Text>("lb_progress");
+        lb_tip = Find<Text>("lb_tip");
+        img_fill = Find("Bar/Fill");
+        btn_retry = Find("btn_retry");
+        var retry = btn_retry?.GetComponent<UIButton>();
+        retry?.OnClick(_ => RetryLogin());
+    }
+
+    public override void OnShow()
+    {
+        NetServices.Loading = this;
+        Zk3WebApi.Instance.LoginFailed -= OnLoginFailed;
+        Zk3WebApi.Instance.LoginFailed += OnLoginFailed;
+        btn_retry?.SetActive(false);
+        m_Time = 0;
+        isLoading = true;
+        if (m_launch)
+        {
+            m_Duration = 7f;
+            PreloadData();
+        }
+        else m_Duration = 1f;
+        m_Operation = SceneManager.LoadSceneAsync(GameScenes.Main, allowActivation: false);
+        ShowProgress(0);
+        Utils.Upload103Default("wm_popup_show", "splash", "");
+    }
+
+    public void PreloadData()
+    {
+        Action? work;
+        try { work = PrepareQuizData?.Invoke(); }
+        catch (Exception e) { Log.Error("preparing the quiz data failed", e); dataLoading = true; return; }
+        if (work == null) return;
+        dataLoading = true;
+        _dataDone = false;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                work();
+                _dataDone = true;
+            }
+            catch (Exception e)
+            {
+                // the data gate stays closed: the screen stays up rather than enter a game without questions
+                Log.Error("loading the quiz data failed", e);
+            }
+        });
+    }
+
+    public override void Update()
+    {
+        if (dataLoading && _dataDone)
+        {
+            _dataDone = false;
+            dataLoading = false;
+            TryEnterMainScene();
+        }
+        if (!isLoading) return;
+        if (m_Time < m_Duration)
+        {
+            m_Time += Time.DeltaTime;
+            ShowProgress(m_Time / m_Duration);
+        }
+        if (m_Time >= m_Duration)
+        {
+            isLoading = false;
+            LoginRequest();
+            TryEnterMainScene();
+        }
+    }
+
+    private void ShowProgress(float fraction)
+    {
+        int pct = Math.Clamp((int)(fraction * 100), 0, 99);
+        if (lb_progress != null) lb_progress.text = pct + "%";
+        if (img_fill != null) img_fill.AnchorMax = img_fill.AnchorMax with { X = Math.Clamp(fraction, 0, 1) };
+    }
+
+    public void LoginRequest()
+    {
+        Utils.Upload103Default("wm_get_status", "Login", "start");
+        logging = true;
+        btn_retry?.SetActive(false);
+        Zk3WebApi.Instance.SendUserGet("default", true);
+    }
+
+    private void OnLoginFailed()
+    {
+        if (root is not { ActiveSelf: true }) return;
+        btn_retry?.SetActive(true);
+    }
+
+    private void RetryLogin()
+    {
+        if (!logging) return;
+        LoginRequest();
+    }
+
+    public void LoginSucceed()
+    {
+        logging = false;
+        btn_retry?.SetActive(false);
+        TryEnterMainScene();
+    }
+
+    void ILoadingTarget.LoginFinished() => LoginSucceed();
+
+    public void TryEnterMainScene()
+    {
+        if (isLoading || dataLoading || logging) return;
+        EnterMainScene();
+    }
+
+    public void EnterMainScene()
+    {
+        if (m_Operation is { AllowSceneActivation: false }) m_Operation.AllowSceneActivation = true;
+    }
+
+    public override void UpdateData(ENotice code) { }
+
+    public override void OnClose()
+    {
+        Zk3WebApi.Instance.LoginFailed -= OnLoginFailed;
+        if (NetServices.Loading == this) NetServices.Loading = null;
+        Utils.Upload103Default("wm_popup_clear", "splash", "");
+    }
+
+    public override void OnDestroy() { }
+    public override void OnBack() { }
+}

@@ -1,1 +1,0 @@
-namespace QuizVault.Host; internal static class AssemblyMarker { }

@@ -1,0 +1,128 @@
+using QuizVault.Engine.Core;
+using QuizVault.Engine.Templates;
+using QuizVault.Network;
+using QuizVault.UI;
+using QuizVault.Zentrik3;
+
+namespace QuizVault.Game.Tests.Net;
+
+public class NetViewTests : GameTest
+{
+    private readonly FakeHttpServer _server = new();
+
+    public NetViewTests()
+    {
+        NetServices.Reset();
+        NetSettings.Reset();
+        SyncApiHttpClient.Instance.ResetForTests();
+        WebHttpClient.Instance.ResetForTests();
+        Zk3WebApi.Instance.ResetForTests();
+        LoginModel.Instance.LoginState = false;
+        GameHooks.Message = key => "msg" + key;
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        NetServices.Reset();
+        NetSettings.Reset();
+        GameHooks.Message = key => key;
+        base.Dispose();
+    }
+
+    private bool Pump(Func<bool> condition, int frames = 5000)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Host.Step(0);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Theory]
+    [InlineData("UI/NetInterruptDialog")]
+    [InlineData("UI/RetryDowload")]
+    [InlineData("UI/NetworkTip")]
+    public void TemplatesLoadCleanly(string path)
+    {
+        var t = Template.Load(path);
+        Assert.NotNull(t);
+        var node = t!.Instantiate();
+        Assert.NotNull(node);
+        Assert.Empty(t.Problems);
+    }
+
+    [Fact]
+    public void LoginAgainstADownServerWaitsInTheRetryDialogAndRetriesAfterItClosed()
+    {
+        NetSettings.GameServer = $"http://127.0.0.1:{FakeHttpServer.DeadPort()}";
+        Zk3WebApi.Instance.SendUserGet("default", true);
+        var dlg = Mgr.GetView<RetryDialog>();
+        Assert.True(Pump(() => dlg.IsOpen));
+        Assert.Equal("msg52", dlg.root!.Find("Panel/lb_title")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.Equal("Retry", dlg.root.Find("Panel/btn_retry/lb_retry")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.False(dlg.root.Find("Panel/btn_exit")!.ActiveSelf);
+        Host.RunFor(0.5); // open animation
+
+        Back();
+        Assert.True(dlg.IsOpen); // the back key does nothing
+
+        // reopening while the sync dialog is up changes nothing
+        RetryDialog.Open(() => { }, () => { }, true, new RetryContext { bSync = true });
+        Assert.False(dlg.root.Find("Panel/btn_exit")!.ActiveSelf);
+
+        NetSettings.GameServer = _server.BaseAddress;
+        dlg.PressRetry();
+        Host.RunFor(0.5); // close animation, then the retry runs: a new dialog for the same dead address
+        Assert.True(Pump(() => dlg.IsOpen));
+        Assert.Equal(0, _server.Count);
+    }
+
+    [Fact]
+    public void InterruptDialogRetryKeepsItOpenUnlessNetError()
+    {
+        int retries = 0, fallbacks = 0;
+        NetInterruptDialog.Open(false, () => retries++, () => fallbacks++, true);
+        var dlg = Mgr.GetView<NetInterruptDialog>();
+        Host.RunFor(0.5);
+        dlg.PressRetry();
+        Host.RunFor(0.5);
+        Assert.Equal(1, retries);
+        Assert.True(dlg.IsOpen);
+        Assert.True(dlg.root!.Find("Panel/btn_exit")!.ActiveSelf);
+
+        dlg.PressExit();
+        Host.RunFor(0.5);
+        Assert.False(dlg.IsOpen);
+        Assert.Equal((1, 1), (retries, fallbacks));
+
+        NetInterruptDialog.Open(true, () => retries++, () => fallbacks++, false);
+        Host.RunFor(0.5);
+        dlg.PressRetry();
+        Assert.Equal(1, retries); // runs only once the dialog has closed
+        Host.RunFor(0.5);
+        Assert.Equal(2, retries);
+        Assert.False(dlg.IsOpen);
+    }
+
+    [Fact]
+    public void HttpErrorToastAndTipGoToTheirViews()
+    {
+        NetSettings.GameServer = _server.BaseAddress;
+        _server.Handler = _ => Reply.Json("{}", 500);
+        int code = 0;
+        GameTasks.Start(WebApi.Instance.getLotteryResult(new[] { 1 }, (c, _) => code = c));
+        Assert.True(Pump(() => code != 0));
+        Assert.Equal(-1, code);
+        Assert.Equal("Net request failed", Mgr.GetView<Toast>().CurrentText);
+
+        NetServices.Ui.ShowTip("offline");
+        var tip = Mgr.GetView<NetworkTip>();
+        Assert.Equal("offline", tip.CurrentText);
+        Host.RunFor(2.1);
+        Assert.False(tip.IsOpen);
+        Assert.DoesNotContain(Errors, e => e.Contains("failed"));
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using QuizVault.Engine.Scenes;
+using QuizVault.Engine.UI;
+
+namespace QuizVault.Host.Tests;
+
+public class DesktopHostTests : HostTest
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void Install_sends_the_settings_messages_for_the_first_frame()
+    {
+        MakeHost(new HostSettings { GameLog = true, OfficialServer = true, UseNetworkTime = false, ShowPrivateDialog = 1 });
+        Assert.Empty(Receiver.Messages);
+        Engine.Step();
+        Assert.Equal(new[] { "GameLog 1", "UseOfficialServer 1", "SetUseNetWorkTime 0", "ShowPrivateDialog 1" }, Receiver.Messages);
+    }
+
+    [Fact]
+    public void A_video_watched_to_the_end_answers_103_1_and_pauses_the_game_meanwhile()
+    {
+        var host = MakeHost(new HostSettings { VideoSeconds = 2, EndCardSeconds = 0.5f, Seed = 1 });
+        Engine.Step();
+        Assert.Equal(true, host.Call("WatchVideoBridge", typeof(bool)));
+        Engine.Step();
+        var ad = host.Overlay!.CurrentAd!;
+        Assert.True(Engine.Engine.IsPaused);
+        Assert.Equal("2", ad.CountdownText);
+        Assert.True(ad.CloseButton!.ActiveInHierarchy);
+
+        Engine.RunFor(1.5);
+        Assert.Equal("1", ad.CountdownText);
+        Assert.Empty(Receiver.Responses);
+        Engine.RunFor(0.6);
+        Assert.True(ad.Finished);
+        Assert.NotNull(ad.Root.Find("EndCard"));
+        Engine.RunFor(0.6);
+        Assert.False(host.Overlay.IsShowingAd);
+        Engine.Step();
+        Assert.Equal(new[] { "103:1" }, Receiver.Responses);
+        Assert.False(Engine.Engine.IsPaused);
+        Assert.True(ad.Root.IsDestroyed);
+    }
+
+    [Fact]
+    public void Closing_early_answers_0_and_the_lottery_ad_answers_on_107()
+    {
+        var host = MakeHost(new HostSettings { VideoSeconds = 3, Seed = 1 });
+        host.Call("PlayBoxAd", typeof(void));
+        Engine.RunFor(1);
+        Tap(host.Overlay!.CurrentAd!.CloseButton!);
+        Engine.Step();
+        Assert.Equal(new[] { "107:0" }, Receiver.Responses);
+
+        host.Call("PlayBoxAd", typeof(void));
+        Engine.RunFor(5);
+        Assert.Equal(new[] { "107:0", "107:1" }, Receiver.Responses);
+    }
+
+    [Fact]
+    public void An_unfilled_request_answers_a_failure_and_shows_nothing()
+    {
+        var host = MakeHost(new HostSettings { FillRate = 0, Seed = 1 });
+        Assert.Equal(false, host.Call("WatchVideoBridge", typeof(bool)));
+        Assert.False(host.Overlay!.IsShowingAd);
+        Engine.Step();
+        Assert.Equal(new[] { "103:0" }, Receiver.Responses);
+    }
+
+    [Fact]
+    public void A_request_while_an_ad_is_up_answers_a_failure_for_its_own_id()
+    {
+        var host = MakeHost();
+        host.Call("WatchVideoBridge", typeof(bool));
+        host.Call("PlayBoxAd", typeof(void));
+        Engine.Step();
+        Assert.Equal(new[] { "107:0" }, Receiver.Responses);
+        Assert.Equal(DesktopHost.WatchVideoId, host.Overlay!.CurrentAd!.RequestId);
+    }
+
+    [Fact]
+    public void Interstitials_follow_the_cadence_become_closable_and_send_no_answer()
+    {
+        var host = MakeHost(new HostSettings { InterstitialEvery = 2, InterstitialCloseAfter = 1, Seed = 1 });
+        host.Call("PlayAdsBridge", typeof(void), 5);
+        Assert.False(host.Overlay!.IsShowingAd);
+        host.Call("ShowScratchCardAd", typeof(void));
+        Assert.True(host.Overlay.IsShowingAd);
+        var ad = host.Overlay.CurrentAd!;
+        Engine.Step();
+        Assert.False(ad.CloseButton!.ActiveSelf);
+        Engine.RunFor(1.1);
+        Assert.True(ad.CloseButton.ActiveInHierarchy);
+        Engine.RunFor(10);
+        Assert.True(host.Overlay.IsShowingAd); // stays until closed
+        Tap(ad.CloseButton);
+        Engine.Step();
+        Assert.False(host.Overlay.IsShowingAd);
+        Assert.Empty(Receiver.Responses);
+    }
+
+    [Fact]
+    public void The_banner_covers_the_bottom_120_pixels_when_shown()
+    {
+        var host = MakeHost();
+        host.Call("SetBannerActiveBridge", typeof(void), true);
+        Engine.Step();
+        var banner = host.Overlay!.Banner!;
+        Assert.True(banner.ActiveInHierarchy);
+        Span<Vector2> c = stackalloc Vector2[4];
+        banner.GetWorldCorners(c);
+        Assert.Equal(0, c[0].Y, 1);
+        Assert.Equal(HostOverlay.BannerHeight, c[1].Y, 1);
+        Assert.Equal(Ui.ScreenSize.X, c[2].X - c[0].X, 1);
+        Assert.Equal(HostOverlay.SortingOrder, host.Overlay.Node.GetComponent<Canvas>()!.SortingOrder);
+
+        host.Call("SetBannerActiveBridge", typeof(void), false);
+        Assert.False(banner.ActiveInHierarchy);
+        Assert.False(host.BannerShown);
+    }
+
+    [Fact]
+    public void Analytics_calls_are_stored_with_their_time()
+    {
+        var host = MakeHost();
+        host.Call("Upload103Bridge", typeof(void), "wm_level_play", "", "Logo", "", "");
+        host.Call("Upload103Bridge", typeof(void), "wm_get_status", "", "Login", "start", "");
+        host.Call("UploadAfEvent", typeof(void), "lv20");
+        var all = host.Analytics.ReadAll();
+        Assert.Equal(new[] { "103 wm_level_play Logo ", "103 wm_get_status Login start", "af lv20  " }, all.Select(e => $"{e.Kind} {e.Operation} {e.Entrance} {e.Tab}"));
+        Assert.All(all, e => Assert.InRange(e.TimeUtc, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1)));
+    }
+
+    [Fact]
+    public void The_ab_queries_answer_the_experiment_texts_and_unknown_ids_are_empty()
+    {
+        var host = MakeHost();
+        Assert.Contains("\"life_max\":10", (string)host.Call("GetABDataByIdBridge", typeof(string), 881)!);
+        Assert.Equal("", host.Call("GetABDataByIdBridge", typeof(string), 999));
+        Assert.Equal("""{"switch":"1","open_when":2,"show_interval":3}""", host.Call("GetBoxDataBridge", typeof(string)));
+        Assert.Equal("""{"switch_norm":"1","time":4}""", host.Call("GetChestDataBridge", typeof(string)));
+        Assert.Equal("""{"cashtime":0,"logic":2}""", host.Call("LoadLevelRewardABBridge", typeof(string)));
+        Assert.StartsWith("[{\"group\":1", (string)host.Call("GetEventDataBridge", typeof(string))!);
+        Assert.Equal(7, host.Call("GetQuizTypeBridge", typeof(int)));
+        Assert.Equal(10, host.Call("GetVersionCodeBridge", typeof(int)));
+    }
+
+    [Fact]
+    public void Changing_the_override_file_reloads_and_notifies_the_game()
+    {
+        var host = MakeHost();
+        Engine.Step();
+        Receiver.Messages.Clear();
+        Assert.False(host.CheckExperiments());
+
+        File.WriteAllText(host.Experiments.OverridePath, """{ "box": { "switch": "0", "open_when": 9, "show_interval": -1 }, "ab": { "904": { "cash_open": 5 } } }""");
+        Assert.True(host.CheckExperiments());
+        Assert.False(host.CheckExperiments());
+        Engine.Step();
+        Assert.Equal(new[] { "NotifyStatusChange " }, Receiver.Messages);
+        Assert.Equal("""{"switch":"0","open_when":9,"show_interval":-1}""", host.Call("GetBoxDataBridge", typeof(string)));
+        Assert.Equal("""{"cash_open":5}""", host.Call("GetABDataByIdBridge", typeof(string), 904));
+        Assert.Contains("life_max", (string)host.Call("GetABDataByIdBridge", typeof(string), 881)!);
+    }
+
+    [Fact]
+    public void Unknown_methods_and_wrong_arguments_throw_for_the_bridge_to_log()
+    {
+        var host = MakeHost();
+        Assert.Throws<MissingMethodException>(() => host.Call("NoSuchBridge", typeof(void)));
+        Assert.Throws<ArgumentException>(() => host.Call("GetABDataByIdBridge", typeof(string), "881"));
+        Assert.Throws<ArgumentException>(() => host.Call("SetBannerActiveBridge", typeof(void)));
+    }
+
+    [Fact]
+    public void The_sound_switch_shows_on_the_ad()
+    {
+        var host = MakeHost();
+        host.Call("SetSoundBridge", typeof(void), false);
+        host.Call("WatchVideoBridge", typeof(bool));
+        Engine.Step();
+        var label = host.Overlay!.CurrentAd!.Root.Find("TopBar/Sound/lb_sound")!.GetComponent<Text>()!;
+        Assert.Equal("Muted", label.text);
+        host.Call("SetSoundBridge", typeof(void), true);
+        Assert.Equal("Sound on", label.text);
+    }
+
+    private void Tap(Node n)
+    {
+        Ui.Refresh();
+        Ui.Events.Tap(EventSystem.ScreenCenter(n));
+        Engine.Step();
+    }
+}
