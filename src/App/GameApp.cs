@@ -44,6 +44,7 @@ public static class GameApp
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
         UseShippedFonts();
         UIMgr.Create();
+        if (PlayerPrefsMgr.Backend != null) AudioServices.UsePlayerStore();
         AudioMgr.Create();
         PlatformToGame.Create();
         Utils.InstallPlatformHooks();

@@ -1,3 +1,4 @@
+using QuizVault.Core;
 using QuizVault.Engine.Audio;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
@@ -47,13 +48,18 @@ public sealed class AudioMgr : GameBehaviour
         if (m_mute) StartClean();
         SceneManager.DontDestroyOnLoad(Node);
         GameHooks.PlaySound = PlayClipById;
+        GameDataMgr.MuteChanged += OnMuteChanged;
     }
+
+    // the settings screen's sound switch
+    private void OnMuteChanged(bool mute) => Mute = mute;
 
     protected override void OnDestroy()
     {
         if (Instance != this) return;
         Instance = null;
         GameHooks.PlaySound = _ => { };
+        GameDataMgr.MuteChanged -= OnMuteChanged;
     }
 
     public bool Mute

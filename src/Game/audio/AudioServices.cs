@@ -1,3 +1,6 @@
+using QuizVault.Config;
+using QuizVault.Core;
+
 namespace QuizVault.Audio;
 
 /// <summary>Where the effects' mute switch is stored ("_IsMute", 1 or 0).</summary>
@@ -17,19 +20,37 @@ public interface IAudioTable
 }
 
 /// <summary>
-/// The audio subsystem's links to the player store and the configuration tables. The defaults keep the switch
-/// in memory and use the built-in rows; start-up points them at the real store and table.
+/// The audio subsystem's links to the player store and the configuration tables. Effects come from the shipped
+/// audio table; the mute switch is kept in memory until start-up calls <see cref="UsePlayerStore"/> (the
+/// player store is opened only by the game proper, not by the gallery or the tests).
 /// </summary>
 public static class AudioServices
 {
     public static IAudioSettingsStore Store { get; set; } = new MemoryAudioSettingsStore();
-    public static IAudioTable Table { get; set; } = new BuiltInAudioTable();
+    public static IAudioTable Table { get; set; } = new ConfigAudioTable();
+
+    /// <summary>Keeps the mute switch in the player store (as "_IsMute", 1 or 0).</summary>
+    public static void UsePlayerStore() => Store = new PlayerStoreAudioSettings();
 
     internal static void Reset()
     {
         Store = new MemoryAudioSettingsStore();
-        Table = new BuiltInAudioTable();
+        Table = new ConfigAudioTable();
     }
+}
+
+/// <summary>The shipped audio table ("Data/AudioCfg").</summary>
+public sealed class ConfigAudioTable : IAudioTable
+{
+    public AudioRow? Find(int key) =>
+        ConfigMgr.Instance.GetConfig<AudioCfg>(key) is { } cfg && !string.IsNullOrEmpty(cfg.Path) ? new AudioRow(cfg.Key, cfg.Path) : null;
+}
+
+/// <summary>The switch in the encrypted player store.</summary>
+public sealed class PlayerStoreAudioSettings : IAudioSettingsStore
+{
+    public int GetInt(string key, int defaultValue) => PlayerPrefsMgr.Instance.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => PlayerPrefsMgr.Instance.SetInt(key, value);
 }
 
 public sealed class MemoryAudioSettingsStore : IAudioSettingsStore
@@ -37,23 +58,4 @@ public sealed class MemoryAudioSettingsStore : IAudioSettingsStore
     private readonly Dictionary<string, int> _values = new();
     public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out int v) ? v : defaultValue;
     public void SetInt(string key, int value) => _values[key] = value;
-}
-
-/// <summary>The rows the game plays, with the clips under "Audio/".</summary>
-public sealed class BuiltInAudioTable : IAudioTable
-{
-    private static readonly Dictionary<int, string> Rows = new()
-    {
-        [1] = "Audio/click",
-        [2] = "Audio/correct",
-        [3] = "Audio/wrong",
-        [4] = "Audio/coin",
-        [5] = "Audio/cash_win",
-        [6] = "Audio/spin",
-        [7] = "Audio/scratch",
-        [8] = "Audio/chest_open",
-        [9] = "Audio/tick",
-    };
-
-    public AudioRow? Find(int key) => Rows.TryGetValue(key, out var path) ? new AudioRow(key, path) : null;
 }

@@ -1,5 +1,7 @@
 using QuizVault.Audio;
+using QuizVault.Core;
 using QuizVault.Engine.Audio;
+using QuizVault.Engine.Storage;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
 using QuizVault.UI;
@@ -156,6 +158,56 @@ public sealed class AudioMgrTests : AudioTest
         m.Mute = false;
         GameHooks.PlaySound(0);
         Assert.Equal(1, m.SourceCount);
+    }
+
+    [Fact]
+    public void ShippedTableRowsPlayTheirClips()
+    {
+        AppPaths.Configure(resources: _previousResources);
+        AudioServices.Table = new ConfigAudioTable();
+        var m = Effects();
+        foreach (int id in new[] { 1, 2, 3, 5 })
+        {
+            var row = AudioServices.Table.Find(id);
+            Assert.NotNull(row);
+            Assert.NotNull(AudioClip.LoadResource(row.Value.Path));
+            AudioMgr.PlayClipById(id);
+        }
+        Assert.Equal(4, m.SourceCount);
+        Host.RunFrames(2);
+        Assert.InRange(AudioFixtures.Peak(Heard()), 0.05f, 1f);
+    }
+
+    [Fact]
+    public void SettingsSwitchMutesThroughThePlayerStore()
+    {
+        PlayerPrefsMgr.Backend = new MemoryPreferences();
+        PlayerPrefsMgr.ResetInstance();
+        GameDataMgr.ResetInstance();
+        try
+        {
+            AudioServices.UsePlayerStore();
+            var m = Effects();
+            Assert.False(m.Mute);
+            GameDataMgr.Instance.ToggleSound = false;
+            Assert.True(m.Mute);
+            Assert.True(PlayerPrefsMgr.Instance.IsMute);
+            AudioMgr.PlayClipById(1);
+            Assert.Equal(0, m.SourceCount);
+            m.Mute = false;
+            Assert.True(GameDataMgr.Instance.ToggleSound);
+            m.Mute = true;
+            // a new run reads the stored switch
+            Node.Destroy(m.Node);
+            Host.Step();
+            Assert.True(Effects().Mute);
+        }
+        finally
+        {
+            PlayerPrefsMgr.ResetInstance();
+            PlayerPrefsMgr.Backend = null;
+            GameDataMgr.ResetInstance();
+        }
     }
 
     [Fact]
