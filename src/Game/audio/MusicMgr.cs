@@ -1,3 +1,4 @@
+using QuizVault.Config;
 using QuizVault.Engine.Audio;
 using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
@@ -55,6 +56,10 @@ public sealed class MusicMgr : GameBehaviour
     }
 
     private AudioSource LevelSource => m_LevelAudioSource ??= Node.AddComponent<AudioSource>();
+
+    /// <summary>Plays the song of the question <paramref name="cfg"/> (the category plays no part in it).</summary>
+    public void PlayLevelMusic(LevelCfg cfg, Action<bool> startHandler, Action<bool> pauseHandler, Action stopHandler) =>
+        PlayLevelMusic(cfg?.AudioId ?? "", startHandler, pauseHandler, stopHandler);
 
     /// <summary>Plays the song of a question (its track id: the question's audio id).</summary>
     public void PlayLevelMusic(string audioId, Action<bool> startHandler, Action<bool> pauseHandler, Action stopHandler)
