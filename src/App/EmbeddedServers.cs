@@ -38,6 +38,7 @@ public sealed class EmbeddedServers : IDisposable
             options.DataFolder = Path.Combine(AppPaths.PersistentDataPath, "servers");
             var a = host.StartAsync(options).GetAwaiter().GetResult();
             ConfigMgr.Instance.Global?.UseServer(a.GameServer);
+            QuizVault.Audio.Mp3Settings.Prefix = a.TrackService;
             Log.Info($"embedded servers listening on {a.GameServer}");
             return new EmbeddedServers(host, false);
         }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using QuizVault.App.Gallery;
+using QuizVault.Audio;
+using QuizVault.Engine.Audio;
+using QuizVault.Engine.Raylib.Audio;
 using QuizVault.Core;
 using QuizVault.Engine.Scenes;
 using QuizVault.Engine.Storage;
@@ -41,6 +44,8 @@ public static class GameApp
         using var ui = new UiSystem(engine, screenSize: LogicalScreen);
         UseShippedFonts();
         UIMgr.Create();
+        if (PlayerPrefsMgr.Backend != null) AudioServices.UsePlayerStore();
+        AudioMgr.Create();
         PlatformToGame.Create();
         Utils.InstallPlatformHooks();
         using var host = new DesktopHost(HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")), AppPaths.PersistentDataPath);
@@ -51,11 +56,13 @@ public static class GameApp
         {
             int frames = cmd.Frames < 0 ? 60 : cmd.Frames;
             Console.WriteLine($"Running headless for {frames} frames.");
+            AudioOutput.Use(new NullAudioOutput());
             for (int i = 0; i < frames && !engine.QuitRequested; i++)
             {
                 engine.Frame(1f / 60f);
             }
             engine.Quit();
+            AudioOutput.Shutdown();
             return 0;
         }
 
@@ -72,6 +79,7 @@ public static class GameApp
         }
         using (window)
         {
+            AudioOutput.Use(RaylibAudioOutput.OpenOrSilent());
             ui.Renderer = window.Renderer;
             int shots = 0;
             bool Shot(string path) => window.Renderer.SaveScreenshot(path);
@@ -109,6 +117,7 @@ public static class GameApp
                 }
                 return true;
             });
+            AudioOutput.Shutdown();
             if (cmd.Stress)
                 Console.WriteLine($"frames: {frame}, average fps after the first {warmUp}: {(frame - warmUp) / (last - steadyStart):F1}, slowest frame: {worst * 1000:F1} ms");
             if (script is { Failures: > 0 }) { Console.Error.WriteLine($"the script had {script.Failures} failed steps"); return 3; }
