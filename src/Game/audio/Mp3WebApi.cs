@@ -21,25 +21,14 @@ public static class Mp3Settings
     public const string EnvApiSecret = "QUIZVAULT_TRACK_API_SECRET";
     public const string EnvKey = "QUIZVAULT_TRACK_DES_KEY";
 
-    // development values, the same as the local track service's
-    private const string DevPrefix = "http://127.0.0.1:8080";
-    private const string DevApiKey = "eb1d7410c8edb4f9";                   // 16 hex
-    private const string DevApiSecret = "e2853338aaeafe29a74590aadb0dba08"; // 32 hex
-    private const string DevKey = "PsxJifX4";                              // 8 characters
 
     private static string? _prefix, _apiKey, _apiSecret, _key;
 
     /// <summary>"scheme://host[:port]", no path, no trailing slash.</summary>
-    public static string Prefix { get => _prefix ??= Read(EnvPrefix, DevPrefix).TrimEnd('/'); set => _prefix = value?.TrimEnd('/'); }
-    public static string ApiKey { get => _apiKey ??= Read(EnvApiKey, DevApiKey); set => _apiKey = value; }
-    public static string ApiSecret { get => _apiSecret ??= Read(EnvApiSecret, DevApiSecret); set => _apiSecret = value; }
-    public static string Key { get => _key ??= Read(EnvKey, DevKey); set => _key = value; }
-
-    private static string Read(string env, string fallback)
-    {
-        string? v = Environment.GetEnvironmentVariable(env);
-        return string.IsNullOrWhiteSpace(v) ? fallback : v.Trim();
-    }
+    public static string Prefix { get => _prefix ??= Core.GameSettings.Get("TrackService", EnvPrefix).TrimEnd('/'); set => _prefix = value?.TrimEnd('/'); }
+    public static string ApiKey { get => _apiKey ??= Core.GameSettings.Get("TrackApiKey", EnvApiKey); set => _apiKey = value; }
+    public static string ApiSecret { get => _apiSecret ??= Core.GameSettings.Get("TrackApiSecret", EnvApiSecret); set => _apiSecret = value; }
+    public static string Key { get => _key ??= Core.GameSettings.Get("TrackDesKey", EnvKey); set => _key = value; }
 
     internal static void Reset() => _prefix = _apiKey = _apiSecret = _key = null;
 }
