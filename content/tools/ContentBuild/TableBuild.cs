@@ -1,0 +1,292 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace QuizVault.Content.ContentBuild;
+
+/// <summary>A source file handed to the build: its path as reported in errors, and its text.</summary>
+public sealed record SourceFile(string Path, string Text);
+
+/// <summary>What a build produced: the errors ("file:line: reason") and, per table, its plain JSON.</summary>
+public sealed class BuildResult
+{
+    public List<string> Errors { get; } = [];
+    public SortedDictionary<string, string> Json { get; } = new(StringComparer.Ordinal);
+    public bool Ok => Errors.Count == 0;
+}
+
+/// <summary>
+/// Turns the readable table sources into the shipped JSON: checks every cell against its table's record type,
+/// the keys, and the references between tables.
+/// </summary>
+public static class TableBuild
+{
+    private sealed record ParsedRow(int Line, Dictionary<string, object> Values);
+
+    private sealed record ParsedTable(TsvTable Source, TableSchema Schema, List<ParsedRow> Rows);
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    public static BuildResult Build(IEnumerable<SourceFile> sources)
+    {
+        var result = new BuildResult();
+        var tables = new Dictionary<string, ParsedTable>(StringComparer.Ordinal);
+        foreach (SourceFile source in sources.OrderBy(s => s.Path, StringComparer.Ordinal))
+        {
+            string name = System.IO.Path.GetFileNameWithoutExtension(source.Path);
+            TableSchema? schema = TableSchema.ForTable(name);
+            if (schema == null)
+            {
+                result.Errors.Add($"{source.Path}:1: unknown table \"{name}\" (no record type is known for it)");
+                continue;
+            }
+            if (tables.ContainsKey(name))
+            {
+                result.Errors.Add($"{source.Path}:1: table \"{name}\" has a second source ({tables[name].Source.File})");
+                continue;
+            }
+            TsvTable tsv = Tsv.Read(source.Path, name, source.Text, result.Errors);
+            tables[name] = new ParsedTable(tsv, schema, ParseRows(tsv, schema, result.Errors));
+        }
+        foreach (ParsedTable table in tables.Values) CheckTable(table, result.Errors);
+        CheckReferences(tables, result.Errors);
+        foreach (ParsedTable table in tables.Values) result.Json[table.Source.Name] = ToJson(table);
+        return result;
+    }
+
+    private static List<ParsedRow> ParseRows(TsvTable tsv, TableSchema schema, List<string> errors)
+    {
+        var rows = new List<ParsedRow>();
+        if (tsv.HeaderLine == 0) return rows;
+        foreach (string col in tsv.Columns)
+            if (schema.Find(col) == null)
+                errors.Add($"{tsv.File}:{tsv.HeaderLine}: unknown column \"{col}\" (not a field of {schema.RecordName})");
+        foreach (FieldSpec f in schema.Fields.Where(f => f.Required && !tsv.Columns.Contains(f.Name)))
+            errors.Add($"{tsv.File}:{tsv.HeaderLine}: required column \"{f.Name}\" of {schema.RecordName} is missing");
+
+        foreach (TsvRow row in tsv.Rows)
+        {
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            bool ok = true;
+            foreach (FieldSpec f in schema.Fields)
+            {
+                if (!row.Cells.TryGetValue(f.Name, out string? cell))
+                {
+                    if (f.Required && tsv.Columns.Contains(f.Name))
+                    {
+                        errors.Add($"{tsv.File}:{row.Line}: \"{f.Name}\" is required");
+                        ok = false;
+                    }
+                    continue;
+                }
+                object? value = ParseValue(f.Type, cell, out string? problem);
+                if (value == null)
+                {
+                    errors.Add($"{tsv.File}:{row.Line}: \"{f.Name}\": {problem}");
+                    ok = false;
+                    continue;
+                }
+                values[f.Name] = value;
+            }
+            if (ok) rows.Add(new ParsedRow(row.Line, values));
+        }
+        return rows;
+    }
+
+    /// <summary>A cell's value for its field type, or null with <paramref name="problem"/> set.</summary>
+    public static object? ParseValue(FieldType type, string cell, out string? problem)
+    {
+        problem = null;
+        string t = cell.Trim();
+        switch (type)
+        {
+            case FieldType.Int:
+                if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
+                problem = $"\"{cell}\" is not a whole number (32-bit)";
+                return null;
+            case FieldType.Long:
+                if (long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
+                problem = $"\"{cell}\" is not a whole number (64-bit)";
+                return null;
+            case FieldType.Float:
+                if (float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return f;
+                problem = $"\"{cell}\" is not a number";
+                return null;
+            case FieldType.Bool:
+                switch (t.ToLowerInvariant())
+                {
+                    case "true" or "1": return true;
+                    case "false" or "0": return false;
+                }
+                problem = $"\"{cell}\" is not true/false (or 1/0)";
+                return null;
+            case FieldType.IntArray:
+                var list = new List<int>();
+                foreach (string part in t.Split(','))
+                {
+                    if (!int.TryParse(part.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    {
+                        problem = $"\"{cell}\" is not a comma-separated list of whole numbers";
+                        return null;
+                    }
+                    list.Add(n);
+                }
+                return list.ToArray();
+            default:
+                return cell;
+        }
+    }
+
+    private static void CheckTable(ParsedTable table, List<string> errors)
+    {
+        string file = table.Source.File;
+        string keyName = table.Schema.KeyField.Name;
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (ParsedRow row in table.Rows)
+        {
+            if (!row.Values.TryGetValue(keyName, out object? key)) continue;
+            string k = Convert.ToString(key, CultureInfo.InvariantCulture)!;
+            if (seen.TryGetValue(k, out int first))
+                errors.Add($"{file}:{row.Line}: duplicate key {k} (first on line {first})");
+            else
+                seen[k] = row.Line;
+        }
+
+        switch (table.Schema.RecordName)
+        {
+            case "GlobalCfg":
+                if (!table.Rows.Any(r => r.Values.TryGetValue("key", out object? k) && (int)k == 1))
+                    errors.Add($"{file}:{table.Source.HeaderLine}: GlobalCfg needs the record with key 1");
+                foreach (ParsedRow r in table.Rows)
+                    if (r.Values.TryGetValue("coinForLife", out object? v) && ((int[])v).Length != 2)
+                        errors.Add($"{file}:{r.Line}: \"coinForLife\" must hold 2 numbers: the coin price and the lives it buys");
+                break;
+            case "AudioCfg":
+                foreach (ParsedRow r in table.Rows)
+                    if (r.Values.TryGetValue("type", out object? v) && (int)v is < 0 or > 2)
+                        errors.Add($"{file}:{r.Line}: \"type\" must be 0 (BG), 1 (UI) or 2 (Scene)");
+                break;
+            case "WordCfg":
+                foreach (ParsedRow r in table.Rows)
+                    if (r.Values.TryGetValue("key", out object? v) && (int)v is < 0 or > 149)
+                        errors.Add($"{file}:{r.Line}: key {v} is not a word number (0..149)");
+                break;
+            case "LanguageLibCfg":
+                foreach (ParsedRow r in table.Rows)
+                {
+                    if (r.Values.TryGetValue("index", out object? v) && (int)v is < 1 or > 60)
+                        errors.Add($"{file}:{r.Line}: \"index\" {v} is not a quiz type number (1..60)");
+                    if (r.Values.TryGetValue("language", out object? lang) && (int)lang is not (10 or 15 or 22 or 41))
+                        errors.Add($"{file}:{r.Line}: \"language\" {lang} must be 10, 15, 22 or 41");
+                }
+                break;
+            case "LevelCfg":
+                CheckLevels(table, errors);
+                break;
+        }
+    }
+
+    private static void CheckLevels(ParsedTable table, List<string> errors)
+    {
+        string file = table.Source.File;
+        string name = table.Source.Name;
+        string typeName = name[..^"LevelCfg".Length];
+        if (QuizTypes.NumberOf(typeName) == 0)
+            errors.Add($"{file}:1: \"{typeName}\" is not a quiz type name (level tables are <QuizType>LevelCfg)");
+        int expected = 1;
+        foreach (ParsedRow r in table.Rows)
+        {
+            if (r.Values.TryGetValue("key", out object? k))
+            {
+                if ((int)k != expected)
+                    errors.Add($"{file}:{r.Line}: key {k} out of sequence: level keys run 1, 2, 3... in order without gaps (expected {expected})");
+                expected = (int)k + 1;
+            }
+            string answer = r.Values.TryGetValue("answer", out object? a) ? (string)a : "";
+            if (r.Values.TryGetValue("options", out object? o))
+            {
+                string[] options = ((string)o).Split('^');
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (string option in options)
+                {
+                    if (option.Trim().Length == 0) errors.Add($"{file}:{r.Line}: \"options\" has an empty wrong answer");
+                    else if (option == answer) errors.Add($"{file}:{r.Line}: the answer \"{answer}\" is also among the wrong options");
+                    else if (!seen.Add(option)) errors.Add($"{file}:{r.Line}: wrong option \"{option}\" appears twice");
+                }
+            }
+            bool hasAudio = r.Values.TryGetValue("audioId", out object? audio);
+            if (hasAudio && !long.TryParse(((string)audio!).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                errors.Add($"{file}:{r.Line}: \"audioId\" \"{audio}\" is not a track number");
+            if (typeName == "SongGuessing" && !hasAudio)
+                errors.Add($"{file}:{r.Line}: a song question needs its \"audioId\"");
+        }
+    }
+
+    private static void CheckReferences(Dictionary<string, ParsedTable> tables, List<string> errors)
+    {
+        if (tables.TryGetValue("DailyTaskCfg", out ParsedTable? tasks) && tables.TryGetValue("MessageCfg", out ParsedTable? messages))
+        {
+            var keys = messages.Rows.Select(r => r.Values.GetValueOrDefault("key") as string).ToHashSet(StringComparer.Ordinal);
+            foreach (ParsedRow r in tasks.Rows)
+                if (r.Values.TryGetValue("description", out object? d) && !keys.Contains((string)d))
+                    errors.Add($"{tasks.Source.File}:{r.Line}: \"description\" \"{d}\" is not a MessageCfg key");
+        }
+        if (tables.TryGetValue("LanguageLibCfg", out ParsedTable? lib))
+        {
+            foreach (ParsedRow r in lib.Rows)
+            {
+                if (!r.Values.TryGetValue("index", out object? v) || (int)v is < 1 or > 60) continue;
+                string level = QuizTypes.Names[(int)v] + "LevelCfg";
+                if (!tables.ContainsKey(level))
+                    errors.Add($"{lib.Source.File}:{r.Line}: quiz type {v} ({QuizTypes.Names[(int)v]}) has no level table {level}");
+            }
+        }
+    }
+
+    private static string ToJson(ParsedTable table)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            w.WriteStartArray();
+            foreach (ParsedRow row in table.Rows)
+            {
+                w.WriteStartObject();
+                foreach (FieldSpec f in table.Schema.Fields)
+                {
+                    if (!row.Values.TryGetValue(f.Name, out object? v)) continue;
+                    w.WritePropertyName(f.Name);
+                    switch (v)
+                    {
+                        case int i: w.WriteNumberValue(i); break;
+                        case long l: w.WriteNumberValue(l); break;
+                        case float x: w.WriteNumberValue(x); break;
+                        case bool b: w.WriteBooleanValue(b); break;
+                        case int[] arr:
+                            w.WriteStartArray();
+                            foreach (int n in arr) w.WriteNumberValue(n);
+                            w.WriteEndArray();
+                            break;
+                        default: w.WriteStringValue((string)v); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The shipped form: each UTF-16 code unit XORed with key[i % key length].</summary>
+    public static string Scramble(string json, string key)
+    {
+        var chars = new char[json.Length];
+        for (int i = 0; i < json.Length; i++) chars[i] = (char)(json[i] ^ key[i % key.Length]);
+        return new string(chars);
+    }
+}

@@ -1,0 +1,8 @@
+namespace QuizVault.Config;
+
+public enum EAudioType
+{
+    BG = 0,
+    UI = 1,
+    Scene = 2,
+}
