@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what the build, the tests and the window need, when it is missing.
-# Usage: scripts/ensure-deps.sh [test|play]
+# Usage: scripts/ensure-deps.sh [test|play|content]
 set -euo pipefail
 want=(xvfb xauth fontconfig fonts-noto-cjk fonts-dejavu-core libgl1 libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
 if [ "${1:-test}" = test ]; then
@@ -8,6 +8,9 @@ if [ "${1:-test}" = test ]; then
 fi
 # the art build (content/tools/ArtBuild): font sources and the font subsetter
 if [ "${1:-test}" = art ]; then want+=(fonts-quicksand fonts-league-spartan fonts-open-sans python3-fonttools); fi
+# content mode: the picture and song build (outputs are committed; test and play never need these).
+# It also needs node and npm on PATH.
+[ "${1:-test}" = content ] && want+=(librsvg2-bin pngquant fluidsynth fluid-soundfont-gm lame ffmpeg)
 missing=()
 for p in "${want[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
