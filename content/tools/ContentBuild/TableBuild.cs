@@ -173,8 +173,9 @@ public static class TableBuild
                 break;
             case "WordCfg":
                 foreach (ParsedRow r in table.Rows)
-                    if (r.Values.TryGetValue("key", out object? v) && (int)v is < 0 or > 149)
-                        errors.Add($"{file}:{r.Line}: key {v} is not a word number (0..149)");
+                    // 0..149 are the word numbers; 1000 + a quiz type number is that category's display name
+                    if (r.Values.TryGetValue("key", out object? v) && (int)v is (< 0 or > 149) and (< 1001 or > 1060))
+                        errors.Add($"{file}:{r.Line}: key {v} is not a word number (0..149) nor a category name (1001..1060)");
                 break;
             case "LanguageLibCfg":
                 foreach (ParsedRow r in table.Rows)
