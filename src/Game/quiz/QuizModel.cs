@@ -118,15 +118,21 @@ public sealed class QuizModel : BaseModel<QuizModel>
 
     /// <summary>
     /// The loading flow's data step: category lists and file reads here on the main thread, parsing on a pool
-    /// thread, and <paramref name="onLoaded"/> back on the main thread (next frame) once parsing returned. If
-    /// parsing throws, the failure is logged with its stack and <paramref name="onLoaded"/> never runs.
+    /// thread, and <paramref name="onLoaded"/> back on the main thread (a later frame) once parsing returned. If
+    /// parsing throws, the failure is logged with its stack and <paramref name="onLoaded"/> never runs. The task
+    /// ends when the worker is done (for callers that must wait, such as tests and tools).
     /// </summary>
-    public void PreloadData(Action onLoaded)
+    public Task PreloadData(Action onLoaded)
     {
         LoadAllQuizCfg();
         List<int> typeList = GetLangTypeList();
         List<FileData> list = PreLoadLevelFile(typeList);
-        ThreadPool.QueueUserWorkItem(_ =>
+        return StartLoadAllLevelCfg(list, typeList, onLoaded);
+    }
+
+    /// <summary>Runs <see cref="LoadAllLevelCfg"/> on a pool thread and posts <paramref name="onLoaded"/> to the main thread when it returns.</summary>
+    public Task StartLoadAllLevelCfg(IReadOnlyList<FileData> list, IReadOnlyList<int> typeList, Action onLoaded) =>
+        Task.Run(() =>
         {
             try
             {
@@ -139,7 +145,6 @@ public sealed class QuizModel : BaseModel<QuizModel>
             }
             MainThread.Post(onLoaded);
         });
-    }
 
     // ---- queries --------------------------------------------------------------------------------------------------
 
