@@ -67,7 +67,6 @@ public class TableBuildTests
         { "content/tables/levels/SongGuessingLevelCfg.tsv", "key\tquestion\tanswer\n1\tGuess!\tSong\n", "content/tables/levels/SongGuessingLevelCfg.tsv:2: a song question needs its \"audioId\"" },
         { "content/tables/levels/PokerLevelCfg.tsv", "key\tquestion\tanswer\n1\tQ\tA\n", "content/tables/levels/PokerLevelCfg.tsv:1: \"Poker\" is not a quiz type name" },
         { "content/tables/LanguageLibCfg.tsv", "key\tindex\tlanguage\ticon\n1\t61\t10\tlogo\n", "content/tables/LanguageLibCfg.tsv:2: \"index\" 61 is not a quiz type number (1..60)" },
-        { "content/tables/LanguageLibCfg.tsv", "key\tindex\tlanguage\ticon\n1\t1\t23\tlogo\n", "content/tables/LanguageLibCfg.tsv:2: \"language\" 23 must be 10, 15, 22 or 41" },
         { "content/tables/LanguageLibCfg.tsv", "key\tindex\tlanguage\ticon\n1\t4\t10\tanimal\n", "content/tables/LanguageLibCfg.tsv:2: quiz type 4 (Animal) has no level table AnimalLevelCfg" },
         { "content/tables/DailyTaskCfg.tsv", "key\ttype\tcondition\tdescription\tlotteryType\n1\t4\t5\ttask_missing\t1\n", "content/tables/DailyTaskCfg.tsv:2: \"description\" \"task_missing\" is not a MessageCfg key" },
     };
@@ -93,6 +92,16 @@ public class TableBuildTests
         Assert.True(r.Ok, string.Join("\n", r.Errors));
         Assert.Equal(2, Rows(r, "LogoLevelCfg").GetArrayLength());
         Assert.Equal("1001", Rows(r, "SongGuessingLevelCfg")[0].GetProperty("audioId").GetString());
+    }
+
+    [Fact]
+    public void ARowInALanguageTheGameDoesNotShowIsAWarningOnly()
+    {
+        BuildResult r = Build(
+            ("content/tables/LanguageLibCfg.tsv", "key\tindex\tlanguage\ticon\n1\t1\t23\tlogo\n"),
+            ("content/tables/levels/LogoLevelCfg.tsv", "key\tquestion\tanswer\n1\tQ\tA\n"));
+        Assert.True(r.Ok, string.Join("\n", r.Errors));
+        Assert.Equal(["content/tables/LanguageLibCfg.tsv:2: warning: \"language\" 23 is not 10, 15, 22 or 41; the game ignores this row"], r.Warnings);
     }
 
     [Fact]

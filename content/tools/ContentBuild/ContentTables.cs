@@ -58,6 +58,7 @@ public static class ContentTables
         }
         List<SourceFile> sources = CollectSources(root);
         BuildResult result = TableBuild.Build(sources);
+        foreach (string w in result.Warnings) output.WriteLine(w);
         if (!result.Ok)
         {
             foreach (string e in result.Errors) errors.WriteLine(e);

@@ -12,6 +12,8 @@ public sealed record SourceFile(string Path, string Text);
 public sealed class BuildResult
 {
     public List<string> Errors { get; } = [];
+    /// <summary>Findings that do not fail the build ("file:line: warning: reason").</summary>
+    public List<string> Warnings { get; } = [];
     public SortedDictionary<string, string> Json { get; } = new(StringComparer.Ordinal);
     public bool Ok => Errors.Count == 0;
 }
@@ -53,7 +55,7 @@ public static class TableBuild
             TsvTable tsv = Tsv.Read(source.Path, name, source.Text, result.Errors);
             tables[name] = new ParsedTable(tsv, schema, ParseRows(tsv, schema, result.Errors));
         }
-        foreach (ParsedTable table in tables.Values) CheckTable(table, result.Errors);
+        foreach (ParsedTable table in tables.Values) CheckTable(table, result.Errors, result.Warnings);
         CheckReferences(tables, result.Errors);
         foreach (ParsedTable table in tables.Values) result.Json[table.Source.Name] = ToJson(table);
         return result;
@@ -142,7 +144,7 @@ public static class TableBuild
         }
     }
 
-    private static void CheckTable(ParsedTable table, List<string> errors)
+    private static void CheckTable(ParsedTable table, List<string> errors, List<string> warnings)
     {
         string file = table.Source.File;
         string keyName = table.Schema.KeyField.Name;
@@ -182,8 +184,9 @@ public static class TableBuild
                 {
                     if (r.Values.TryGetValue("index", out object? v) && (int)v is < 1 or > 60)
                         errors.Add($"{file}:{r.Line}: \"index\" {v} is not a quiz type number (1..60)");
+                    // the game drops rows of other languages; say so without failing the build
                     if (r.Values.TryGetValue("language", out object? lang) && (int)lang is not (10 or 15 or 22 or 41))
-                        errors.Add($"{file}:{r.Line}: \"language\" {lang} must be 10, 15, 22 or 41");
+                        warnings.Add($"{file}:{r.Line}: warning: \"language\" {lang} is not 10, 15, 22 or 41; the game ignores this row");
                 }
                 break;
             case "LevelCfg":
