@@ -114,6 +114,9 @@ public class ContentCheckTests(ITestOutputHelper output)
         ["message by number in code missing"] = f => f.Files["src/Game/Sample.cs"] += "class B { string s = ConfigMgr.Instance.GetMessage(777); }\n",
         ["message constant missing"] = f => f.Files["src/Game/Sample.cs"] += "class B { const string LockedToastKey = \"999\"; }\n",
         ["required message missing"] = f => f.Messages.Remove("192"),
+        ["quiz types declared out of order"] = f => f.Files["src/Game/E.cs"] = "namespace Q;\npublic enum EQuizType\n{\n    Logo = 1,\n    Animal,\n    WorldCup,\n}\n",
+        ["quiz types short of the tables"] = f => f.Files["src/Game/E.cs"] = QuizTypeEnum(QuizTypes.Names[1..^1]),
+        ["words numbered from one"] = f => f.Files["src/Game/W.cs"] = "enum EWord : int { None = 1, Level, Correct_Rate }",
         ["question too long"] = f => f.LogoRows[1] = $"2\t1\t1\t\t\t{new string('q', 111)}\tBlue\tGreen\t\t",
         ["CJK question too long"] = f => f.LogoRows[1] = $"2\t1\t1\t\t\t{new string('問', 61)}\tBlue\tGreen\t\t",
         ["answer too long"] = f => f.LogoRows[1] = $"2\t1\t1\t\t\tSky?\t{new string('b', 29)}\tGreen\t\t",
@@ -149,6 +152,9 @@ public class ContentCheckTests(ITestOutputHelper output)
         { "word by number missing", "content/tables/WordCfg.tsv: word 149 (Back) read by src/Game/Sample.cs:5 has no row" },
         { "message by number in code missing", "content/tables/MessageCfg.tsv: message \"777\" read by src/Game/Sample.cs:5 has no row" },
         { "message constant missing", "content/tables/MessageCfg.tsv: message \"999\" read by src/Game/Sample.cs:5 has no row" },
+        { "quiz types declared out of order", "src/Game/E.cs:2: EQuizType differs from the tables' numbering at 2: the code has Animal = 2, the tables WorldCup" },
+        { "quiz types short of the tables", "src/Game/E.cs:1: EQuizType differs from the tables' numbering at 60: the code has nothing, the tables WorldFlag" },
+        { "words numbered from one", "src/Game/W.cs:1: EWord differs from the tables' numbering at 0: the code has None = 1, the tables None" },
         { "required message missing", "content/tables/MessageCfg.tsv: message \"192\" read by the screens has no row" },
         { "question too long", $"{Logo}: key 2: the question is too long for its label (111 characters" },
         { "CJK question too long", $"{Logo}: key 2: the question is too long for its label (61 characters" },
@@ -172,6 +178,18 @@ public class ContentCheckTests(ITestOutputHelper output)
         List<string> problems = f.Problems();
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)),
             $"expected \"{expected}\" among:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>An enum declaration in the game's style: first value 1, doc comments and attributes between members.</summary>
+    private static string QuizTypeEnum(IEnumerable<string> names) =>
+        "public enum EQuizType\n{\n" + string.Join(",\n", names.Select((n, i) => i == 0 ? $"    /// <summary>first</summary>\n    {n} = 1" : $"    [System.Obsolete(\"x, y\")] // a, b\n    {n}")) + ",\n}\n";
+
+    [Fact]
+    public void AQuizTypeDeclarationNumberedAsTheTablesPasses()
+    {
+        using var f = new ContentFixture();
+        f.Files["src/Game/E.cs"] = QuizTypeEnum(QuizTypes.Names[1..]);
+        Assert.Empty(f.Problems());
     }
 
     [Fact]

@@ -207,6 +207,8 @@ public static partial class ContentCheck
         var messageUses = RequiredMessages.Select(m => (m, "the screens")).ToList();
         foreach ((string path, string text) in CodeFiles(root))
         {
+            CheckEnum(path, text, "EWord", WordNames, 0, problems);
+            CheckEnum(path, text, "EQuizType", QuizTypes.Names[1..], 1, problems);
             foreach (Match m in WordByName().Matches(text))
             {
                 int n = Array.IndexOf(WordNames, m.Groups[1].Value);
@@ -235,6 +237,35 @@ public static partial class ContentCheck
         }
         foreach ((string key, string where) in messageUses.DistinctBy(u => u.Item1))
             if (!messages.Contains(key)) problems.Add($"{messageFile}: message \"{key}\" read by {where} has no row");
+    }
+
+    /// <summary>
+    /// The code's declaration of <paramref name="enumName"/>, if this file has it, numbers its members as the tables
+    /// do: <paramref name="names"/> in order from <paramref name="first"/>.
+    /// </summary>
+    private static void CheckEnum(string path, string text, string enumName, string[] names, int first, List<string> problems)
+    {
+        Match decl = Regex.Match(text, @"\benum\s+" + enumName + @"\b[^{]*\{(?<body>[^}]*)\}");
+        if (!decl.Success) return;
+        string body = Regex.Replace(decl.Groups["body"].Value, @"//[^\n]*|/\*.*?\*/|\[[^\]]*\]", "", RegexOptions.Singleline);
+        int next = 0;
+        var declared = new List<(string name, int value)>();
+        foreach (string part in body.Split(',').Select(p => p.Trim()).Where(p => p.Length > 0))
+        {
+            string[] nv = part.Split('=', 2, StringSplitOptions.TrimEntries);
+            if (nv.Length == 2 && int.TryParse(nv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) next = v;
+            declared.Add((nv[0], next++));
+        }
+        string line = $"{path}:{LineOf(text, decl.Index)}";
+        for (int i = 0; i < Math.Max(declared.Count, names.Length); i++)
+        {
+            string? want = i < names.Length ? names[i] : null;
+            (string name, int value)? got = i < declared.Count ? declared[i] : null;
+            if (got?.name == want && got?.value == first + i) continue;
+            problems.Add($"{line}: {enumName} differs from the tables' numbering at {first + i}: the code has " +
+                (got == null ? "nothing" : $"{got.Value.name} = {got.Value.value}") + ", the tables " + (want ?? "nothing"));
+            return;
+        }
     }
 
     private static string Name(int word) => word >= 0 && word < WordNames.Length ? WordNames[word] : "?";
