@@ -48,7 +48,7 @@ public static class ContentTables
     }
 
     /// <summary>Runs the step. Exit code 0 when done (or, with <paramref name="check"/>, when outputs are current), 1 on source errors, 2 when outputs are stale.</summary>
-    public static int Run(string root, bool check, TextWriter output, TextWriter errors)
+    public static int Run(string root, bool check, TextWriter output, TextWriter errors, bool report = false)
     {
         string key = ReadKey(root, out string? keyProblem);
         if (keyProblem != null)
@@ -56,7 +56,8 @@ public static class ContentTables
             errors.WriteLine(keyProblem);
             return 1;
         }
-        BuildResult result = TableBuild.Build(CollectSources(root));
+        List<SourceFile> sources = CollectSources(root);
+        BuildResult result = TableBuild.Build(sources);
         foreach (string w in result.Warnings) output.WriteLine(w);
         if (!result.Ok)
         {
@@ -64,6 +65,14 @@ public static class ContentTables
             errors.WriteLine($"table build failed: {result.Errors.Count} error(s)");
             return 1;
         }
+        ContentCheck.Result content = ContentCheck.Run(root, sources, result);
+        if (!content.Ok)
+        {
+            foreach (string p in content.Problems) errors.WriteLine(p);
+            errors.WriteLine($"content check failed: {content.Problems.Count} problem(s)");
+            return 1;
+        }
+        if (report) output.Write(ContentCheck.Report(content));
 
         string outDir = Path.Combine(root, OutputFolder);
         var expected = result.Json.ToDictionary(kv => Path.Combine(outDir, kv.Key + ".json"), kv => TableBuild.Scramble(kv.Value, key));
