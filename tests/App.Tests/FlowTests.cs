@@ -116,6 +116,19 @@ public sealed class FlowTests : IDisposable
     }
 
     [Fact]
+    public void FreshStartLoadsThePlayersQuizTablesBeforeEnteringMain()
+    {
+        GameBoot.Connect(); // the real quiz data load instead of the counting one
+        StartGame();
+        _host.RunFor(7.1);
+        Assert.True(Pump(() => Scene == GameScenes.Main));
+        var quiz = Quiz.QuizModel.Instance;
+        Assert.NotEmpty(quiz.GetLangTypeList());
+        Assert.NotEmpty(quiz.GetQuizNewList(Quiz.EQuizType.Logo));
+        Assert.False(string.IsNullOrEmpty(quiz.GetLeveCfg(Quiz.EQuizType.Logo, 1)?.Question));
+    }
+
+    [Fact]
     public void DailyResetRunsOncePerNewDayKeyOnly()
     {
         StartGame();

@@ -34,6 +34,16 @@ public static class GameBoot
         NetServices.Currency = CurrencyModel.Instance;
         NetServices.Clock = new GameClock();
         TimeUtil.ServerTimestamp = () => TimeUtil.GetTimeStamp();
+        // the quiz tables: category lists and pre-read files on the main thread, the parse on a worker
+        Quiz.QuizModel.CampaignTypeSource = GameToPlatform.GetFirstQuizType;
+        LoadingView.PrepareQuizData = () =>
+        {
+            var quiz = Quiz.QuizModel.Instance;
+            quiz.LoadAllQuizCfg();
+            var types = quiz.GetLangTypeList();
+            var files = quiz.PreLoadLevelFile(types);
+            return () => quiz.LoadAllLevelCfg(files, types);
+        };
         NetTexts.Word = key => ConfigMgr.Instance.GetMessage(key) is { Length: > 0 } m && m != key ? m : key;
     }
 

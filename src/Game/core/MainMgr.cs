@@ -21,7 +21,11 @@ public sealed class MainMgr : Behaviour
 
     protected override void Awake() => Instance = this;
 
-    protected override void Start() => OnGameEnter();
+    protected override void Start()
+    {
+        Quiz.QuizModel.Instance.AdjustCampaignType();
+        OnGameEnter();
+    }
 
     public void OnGameEnter()
     {
