@@ -28,7 +28,7 @@ public static class GameApp
         Log.OpenFile(Path.Combine(AppPaths.PersistentDataPath, "logs", "game.log"));
         Log.Info($"data folder: {AppPaths.PersistentDataPath}");
 
-        if (!cmd.Gallery && !cmd.Stress)
+        if (!cmd.Stress)
         {
             try { PlayerPrefsMgr.Backend = SqlitePreferences.Open(); }
             catch (DataFolderInUseException e)
@@ -37,7 +37,7 @@ public static class GameApp
                 return 4;
             }
         }
-        using var servers = cmd.Gallery || cmd.Stress ? null : EmbeddedServers.StartUnlessConfigured();
+        using var servers = cmd.Stress ? null : EmbeddedServers.StartUnlessConfigured();
         if (servers is { Failed: true }) return 5;
 
         using var engine = new GameEngine();
@@ -138,6 +138,7 @@ public static class GameApp
         if (cmd.Stress) { StressScreen.Build(); return; }
         if (cmd.Gallery)
         {
+            GameBoot.Connect();
             UIMgr.HomeViewType = typeof(GalleryView);
             UIMgr.Instance.GetView<GalleryView>().Open();
             return;

@@ -38,6 +38,20 @@ public sealed class GalleryView : FullView
                 int key = i;
                 item.GetComponent<UIButton>()?.SetKey(i).OnClick(b => Toast.OpenMsg($"Item {b.Key}"));
             }
+        var music = Find<Text>("Scroll/Content/lb_music");
+        void Say(string t) { if (music.IsAlive()) music!.text = t; }
+        Find<UIButton>("Scroll/Content/Music/btn_play")?.OnClick(_ =>
+        {
+            Say("Looking the song up...");
+            bool cached = File.Exists(System.IO.Path.Combine(Engine.Core.AppPaths.PersistentDataPath, "QuizCache", "10001.dat"));
+            Audio.MusicMgr.Instance.PlayLevelMusic("10001",
+                ok => Say(ok ? (cached ? "Playing from the track cache" : "Playing while it downloads") : "The song could not start"),
+                paused => Say(paused ? "Paused" : "Playing"),
+                () => Say("Stopped"));
+        });
+        Find<UIButton>("Scroll/Content/Music/btn_pause")?.OnClick(_ => { Audio.MusicMgr.Instance.PausePlayLevelMusic(); Say("Paused"); });
+        Find<UIButton>("Scroll/Content/Music/btn_resume")?.OnClick(_ => { Audio.MusicMgr.Instance.ContinuePlayLevelMusic(); Say("Playing"); });
+        Find<UIButton>("Scroll/Content/Music/btn_stop")?.OnClick(_ => { Audio.MusicMgr.Instance.StopPlayLevelMusic(); Say("Stopped"); });
         var timer = Find<TimerText>("Scroll/Content/lb_timer");
         timer?.SetTime(3 * 3600 + 25 * 60 + 10);
         timer?.Run();
