@@ -15,6 +15,10 @@ public static class GameBoot
     {
         GameHooks.Message = key => ConfigMgr.Instance.GetMessage(key);
         Utils.InstallPlatformHooks();
+        // the device text with its first-run did lives in the player store: after a restart the server must
+        // see the same device, or a returning player would get a new, empty record
+        PlatformHooks.GetStoreString = key => PlayerPrefsMgr.Instance.GetString(key, "");
+        PlatformHooks.SetStoreString = (key, value) => PlayerPrefsMgr.Instance.SetString(key, value);
 
         NetServices.DeviceSecrets = new StoredDeviceSecret();
         NetServices.DeviceInfo = new HostDeviceInfo();
