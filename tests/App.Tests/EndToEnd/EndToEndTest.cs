@@ -93,13 +93,14 @@ public sealed class RecordingNetUi : INetInterruptUi
 }
 
 /// <summary>Stands in for the redeem proxy, the activity list holder and the new-player flag: keeps what the answers set.</summary>
-public sealed class RecordingTargets : IRedeemTarget, ILotteryActivityTarget, INewbieTarget
+public sealed class RecordingTargets : IRedeemTarget, ILotteryActivityTarget, INewbieTarget, IAvatarChooserTarget
 {
     public bool CanRedeem { get; set; } = true;
     public long LastRecordStamp { get; set; }
     public List<StoreItem>? Cards;
     public List<RedeemRecord> Records = new();
     public JsonNode? Activities;
+    public List<UrlMaterial>? Materials;
     public int NewbieSet;
 
     public void SetCardList(List<StoreItem> items) => Cards = items;
@@ -107,6 +108,7 @@ public sealed class RecordingTargets : IRedeemTarget, ILotteryActivityTarget, IN
     public void AddRecordList(List<RedeemRecord> records) => Records.AddRange(records);
     public void SetActivityList(JsonNode data) => Activities = data;
     public void SetNewbie() => NewbieSet++;
+    public void SetMaterials(List<UrlMaterial> materials) => Materials = materials;
 }
 
 /// <summary>
@@ -171,6 +173,7 @@ public abstract class EndToEndTest : IDisposable
         NetServices.Redeem = Targets;
         NetServices.LotteryActivities = Targets;
         NetServices.Newbie = Targets;
+        NetServices.AvatarChooser = Targets;
         LoadingView.PrepareQuizData = () => null;
         SceneManager.ClearRegistrations();
         GameScenes.Register();
