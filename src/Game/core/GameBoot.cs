@@ -19,6 +19,8 @@ public static class GameBoot
         // see the same device, or a returning player would get a new, empty record
         PlatformHooks.GetStoreString = key => PlayerPrefsMgr.Instance.GetString(key, "");
         PlatformHooks.SetStoreString = (key, value) => PlayerPrefsMgr.Instance.SetString(key, value);
+        // the host's "use network time" switch decides which time the login anchors the clock on
+        PlatformHooks.SetUseNetworkTime = on => TimeMgr.Instance.isUseNetTime = on;
 
         NetServices.DeviceSecrets = new StoredDeviceSecret();
         NetServices.DeviceInfo = new HostDeviceInfo();

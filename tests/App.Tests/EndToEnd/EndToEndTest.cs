@@ -129,6 +129,9 @@ public abstract class EndToEndTest : IDisposable
     private UiSystem? _ui;
     private readonly ScriptedHost _platform = new();
 
+    /// <summary>The scripted host bridge (device information, messages to the game).</summary>
+    protected ScriptedHost Platform => _platform;
+
     protected EndToEndTest(ServerFixture servers)
     {
         Servers = servers;
@@ -267,11 +270,12 @@ public abstract class EndToEndTest : IDisposable
     }
 
     /// <summary>Starts the game and runs the loading bar until the login request has gone out.</summary>
-    protected void StartToLogin()
+    protected void StartToLogin(Action? beforeLogin = null)
     {
         SceneManager.LoadScene(GameScenes.Init);
         Host.RunFrames(3);
         Assert.Equal(GameScenes.Loading, Scene);
+        beforeLogin?.Invoke();
         Host.RunFor(7.1);
         Assert.True(Loading.Logging);
     }

@@ -36,8 +36,35 @@ public sealed class LoginEndToEndTests(ServerFixture servers) : EndToEndTest(ser
         Assert.NotNull(Targets.Activities);
         Assert.True(LoginModel.Instance.LoginState);
         // the clock is anchored on the server's time (within the few seconds this test takes)
-        Assert.InRange(TimeMgr.Instance.NowTime, DateTime.Now.AddMinutes(-1), DateTime.Now.AddMinutes(1));
+        Assert.InRange(TimeMgr.Instance.NowTime, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
         Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(-240, false)]
+    [InlineData(240, false)]
+    [InlineData(-240, true)]
+    [InlineData(240, true)]
+    public void ASkewedDeviceClockLogsInAndTheHostChoosesWhichTimeTheGameFollows(int skewSeconds, bool networkTime)
+    {
+        Host.Clock.UtcNow = DateTime.UtcNow.AddSeconds(skewSeconds);
+        StartToLogin(() => Platform.Send("SetUseNetWorkTime", networkTime ? "1" : "0"));
+        Assert.True(Pump(() => Scene == GameScenes.Main));
+        var expected = networkTime ? DateTime.UtcNow : Host.Clock.UtcNow;
+        Assert.InRange(TimeMgr.Instance.NowTime, expected.AddSeconds(-60), expected.AddSeconds(60));
+        Assert.Equal(NetCode.LotteryReward, Draw(301).code); // later requests carry device time too
+    }
+
+    [Fact]
+    public void ADeviceClockAnHourOffIsRefusedAsAStaleRequest()
+    {
+        Host.Clock.UtcNow = DateTime.UtcNow.AddHours(-1);
+        StartToLogin();
+        var retry = Loading.root!.Find("btn_retry")!;
+        Assert.True(Pump(() => retry.ActiveSelf));
+        Assert.Equal(1, ServerSaw("POST", "/api/v2/user/sync", 401));
+        Assert.Contains("Login failure!", Ui.Toasts);
+        Assert.False(Store.bCurrencyUpload);
     }
 
     [Fact]
