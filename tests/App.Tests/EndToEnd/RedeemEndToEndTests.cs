@@ -5,7 +5,7 @@ using QuizVault.Servers;
 namespace QuizVault.App.Tests.EndToEnd;
 
 /// <summary>The built-in lotteries plus one that pays enough for a redeem ($6 a draw, four a day).</summary>
-public sealed class RedeemServerFixture : ServerFixture
+public class RedeemServerFixture : ServerFixture
 {
     public const int BigCashLottery = 9901;
 
