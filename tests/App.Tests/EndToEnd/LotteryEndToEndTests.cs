@@ -46,6 +46,18 @@ public sealed class LotteryEndToEndTests(ServerFixture servers) : EndToEndTest(s
         Assert.Equal(type == 5 ? (int)amount : 0, NetJson.GetInt(user, "point"));
     }
 
+    [Fact]
+    public void DrawsSentAllAtOnceStillStopAtTheLimit()
+    {
+        Assert.True(StartAndLogin());
+        var codes = new List<int>();
+        for (int i = 0; i < 12; i++) GameTasks.Start(WebApi.Instance.getLotteryResult(new[] { 201 }, (c, _) => codes.Add(c))); // more than the pool's 8
+        Assert.True(Pump(() => codes.Count == 12));
+        Assert.Equal(5, codes.Count(c => c == NetCode.LotteryReward));
+        Assert.Equal(7, codes.Count(c => c == NetCode.LotteryBeyondTimes));
+        Assert.Equal(1f, Dollars(ServerUser(), "cash"), 3);
+    }
+
     [Theory]
     [InlineData(NetCode.LotteryForbidden, "Lottery is forbidden", new[] { 9999 })]       // unknown id
     [InlineData(NetCode.LotteryForbidden, "Lottery is forbidden", new[] { 301, 1102 })]  // not one card's pair
