@@ -80,7 +80,20 @@ public static class GameBoot
     {
         public void SyncTime(DateTime serverLocalTime) => TimeMgr.Instance.SyncTime(serverLocalTime);
         public DateTime BeijingNow => TimeMgr.Instance.BeijingTime;
-        public long NowTimeStamp => TimeUtil.GetTimeStamp();
+        /// <summary>
+        /// Unix milliseconds of the anchored clock. Not <see cref="TimeUtil.GetTimeStamp"/>: that one reads local
+        /// wall time as if it were UTC, which west of Greenwich lies hours in the past and made the redeem feed's
+        /// first page skip the newest records.
+        /// </summary>
+        public long NowTimeStamp
+        {
+            get
+            {
+                var now = TimeMgr.Instance.NowTime;
+                if (now.Year < 1971) return BaseHttpClient.GetTimeStamp(); // not anchored yet: the device clock
+                return new DateTimeOffset(DateTime.SpecifyKind(TimeUtil.LocalToUtc(now), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+            }
+        }
     }
 
     /// <summary>Logs where the game talks to, without secrets.</summary>

@@ -158,6 +158,22 @@ public sealed class RedeemEndToEndTests(RedeemServerFixture servers) : EndToEndT
         Assert.StartsWith("Sorry, this card was ran out. Please try again after ", toast);
     }
 
+    [Theory]
+    [InlineData(-5)]   // the Americas: local time read as UTC lies hours in the past
+    [InlineData(0)]
+    [InlineData(8)]
+    public void FirstFeedPageHoldsTheNewestRedeemInEveryTimeZone(int zoneHours)
+    {
+        Host.Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("e2e" + zoneHours, TimeSpan.FromHours(zoneHours), "e2e", "e2e");
+        Assert.True(StartAndLogin());
+        Assert.True(SendProfile(Profile("Zone " + Did[^6..])));
+        EarnOnServer(2);
+        Assert.True(Redeem(Cash, Goods()[0]));
+
+        Assert.True(Call<bool>(cb => WebApi.Instance.GetRedeemList(cb, -1)));
+        Assert.Contains(Targets.Records, r => r.nickName == "Zone " + Did[^6..]);
+    }
+
     [Fact]
     public void RedeemFeedShowsNicknamesWithoutMarkupAndNoEmails()
     {
