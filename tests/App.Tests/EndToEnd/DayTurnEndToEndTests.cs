@@ -45,9 +45,14 @@ public sealed class DayTurnEndToEndTests(SharedClockServerFixture servers) : End
         Assert.Equal(0f, Currency.CardValue);
     }
 
-    [Fact]
-    public void RedeemDayTurnsAtFivePastMidnightAndTheToastCountsDownToIt()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(9)]
+    public void RedeemDayTurnsAtFivePastMidnightAndTheToastCountsDownToIt(int zoneHours)
     {
+        // the player's own zone does not move the reopening time: it is 00:05 in Beijing everywhere
+        Host.Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("e2e" + zoneHours, TimeSpan.FromHours(zoneHours), "e2e", "e2e");
         Host.Clock.UtcNow = Beijing(23, 49, 50);
         Assert.True(StartAndLogin()); // 23:49:57
         Assert.True(Call<bool>(cb => WebApi.Instance.updateUserInfo(new UserInfo { nickName = "Day Turn", email = Did + "@example.com", gender = 1, country = "US" }, cb)));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using QuizVault.Network;
 using QuizVault.Servers;
+using QuizVault.UI;
 
 namespace QuizVault.App.Tests.EndToEnd;
 
@@ -147,6 +148,7 @@ public sealed class RedeemEndToEndTests(RedeemServerFixture servers) : EndToEndT
         Assert.Equal(NetCode.CardDayLimit, RedeemCode(Cash, card));
         Assert.Equal(2f, Currency.CardValue, 3);
         Assert.Equal(2f, Dollars(ServerUser(), "cash"), 3);
+        Assert.NotEqual(EViewState.Open, UIMgr.Instance.GetState<WaitingView>()); // every indicator closed again
     }
 
     private static void AssertDayLimitToast(string toast)
