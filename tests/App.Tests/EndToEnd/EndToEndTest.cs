@@ -238,6 +238,12 @@ public abstract class EndToEndTest : IDisposable
         return Count();
     }
 
+    /// <summary>No log line of the client or the server holds <paramref name="secret"/>.</summary>
+    protected void AssertNotLogged(string secret, string what)
+    {
+        lock (_lines) Assert.False(_lines.Any(l => l.Contains(secret, StringComparison.Ordinal)), what + " was written to the log");
+    }
+
     protected IReadOnlyList<string> Errors
     {
         get { lock (_lines) return _errors.ToList(); }

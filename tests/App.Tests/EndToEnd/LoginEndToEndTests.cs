@@ -38,6 +38,9 @@ public sealed class LoginEndToEndTests(ServerFixture servers) : EndToEndTest(ser
         // the clock is anchored on the server's time (within the few seconds this test takes)
         Assert.InRange(TimeMgr.Instance.NowTime, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
         Assert.Empty(Errors);
+        AssertNotLogged(secret!, "the device secret");
+        AssertNotLogged(NetSettings.ApiKey, "the API key");
+        AssertNotLogged(NetSettings.ApiSecret, "the signing secret");
     }
 
     [Theory]

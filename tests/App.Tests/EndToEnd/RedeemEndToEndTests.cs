@@ -207,5 +207,6 @@ public sealed class RedeemEndToEndTests(RedeemServerFixture servers) : EndToEndT
         long last = Targets.LastRecordStamp;
         Assert.True(Call<bool>(cb => WebApi.Instance.GetRedeemList(cb, last)));
         Assert.All(Targets.Records.Skip(before), r => Assert.True(r.stamp < last));
+        AssertNotLogged(Did + "@example.com", "the player's e-mail");
     }
 }
