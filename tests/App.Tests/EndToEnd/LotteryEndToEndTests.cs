@@ -110,6 +110,26 @@ public sealed class LotteryEndToEndTests(ServerFixture servers) : EndToEndTest(s
     }
 
     [Fact]
+    public void TwoClaimsOfOnePlayAtOnceCreditItOnce()
+    {
+        Assert.True(StartAndLogin());
+        float credited = 0;
+        for (int play = 0; play < 3; play++)
+        {
+            var (_, data) = Draw(1201, 1202);
+            long playId = NetJson.GetLong(data, "play_id");
+            credited += data!["awards"]!.AsArray().Where(a => NetJson.GetInt(a, "type") == 1)
+                .Sum(a => float.Parse(NetJson.GetString(a, "content")!, CultureInfo.InvariantCulture));
+            var codes = new List<int>();
+            GameTasks.Start(WebApi.Instance.confirmCardLottery(playId, (c, _) => codes.Add(c)));
+            GameTasks.Start(WebApi.Instance.confirmCardLottery(playId, (c, _) => codes.Add(c)));
+            Assert.True(Pump(() => codes.Count == 2));
+            Assert.Equal(new[] { NetCode.Normal, NetCode.DuplicateClaim }, codes.Order());
+        }
+        Assert.Equal(credited, Dollars(ServerUser(), "cash"), 3);
+    }
+
+    [Fact]
     public void ClaimOfAnotherPlayersPlayIsRefused()
     {
         Assert.True(StartAndLogin());
