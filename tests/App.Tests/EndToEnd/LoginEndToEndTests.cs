@@ -91,6 +91,19 @@ public sealed class LoginEndToEndTests(ServerFixture servers) : EndToEndTest(ser
     }
 
     [Fact]
+    public void AWrongSecretMidSessionIsRefusedOnEveryCallAndChangesNothing()
+    {
+        Assert.True(StartAndLogin());
+        float cash = Currency.CardValue;
+        NetServices.DeviceSecrets.DeviceSecret = "not-the-secret";
+        Assert.Equal((-1, null), Draw(301));
+        Assert.False(Call<bool>(cb => WebApi.Instance.RedeemShopCard(0, new StoreItem { id = 1 }, cb)));
+        Assert.Equal(2, ServerSaw("POST", "/api/v1/lottery", 401) + ServerSaw("POST", "/api/v2/redeem", 401));
+        Assert.Equal(new[] { "Net request failed", "Net request failed" }, Ui.Toasts);
+        Assert.Equal(cash, Currency.CardValue);
+    }
+
+    [Fact]
     public void KnownDeviceWithoutItsSecretIsRefusedAndTheLoginCanBeRetried()
     {
         Assert.True(StartAndLogin());
