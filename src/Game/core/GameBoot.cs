@@ -15,11 +15,15 @@ public static class GameBoot
     {
         GameHooks.Message = key => ConfigMgr.Instance.GetMessage(key);
         Utils.InstallPlatformHooks();
+        // the device text with its first-run did lives in the player store: after a restart the server must
+        // see the same device, or a returning player would get a new, empty record
         PlatformHooks.GetStoreString = k => PlayerPrefsMgr.Instance.GetString(k, "");
         PlatformHooks.SetStoreString = (k, v) => PlayerPrefsMgr.Instance.SetString(k, v);
-        PlatformHooks.NowMilliseconds = TimeUtil.GetTimeStamp;
+        var clock = new GameClock();
+        PlatformHooks.NowMilliseconds = () => clock.NowTimeStamp;
         PlatformHooks.InstallDayText = () => TimeMgr.Instance.GetDayAfterInstall();
         PlatformHooks.IsLoadingSceneActive = () => LoadingMgr.IsUp;
+        // the host's "use network time" switch decides which time the login anchors the clock on
         PlatformHooks.SetUseNetworkTime = on => TimeMgr.Instance.isUseNetTime = on;
         PlatformHooks.ReloadSwitchModel = () =>
         {
@@ -32,8 +36,8 @@ public static class GameBoot
         NetServices.ServerAddress = new ConfiguredServer();
         NetServices.LoginStore = new StoreLogin();
         NetServices.Currency = CurrencyModel.Instance;
-        NetServices.Clock = new GameClock();
-        TimeUtil.ServerTimestamp = () => TimeUtil.GetTimeStamp();
+        NetServices.Clock = clock;
+        TimeUtil.ServerTimestamp = () => clock.NowTimeStamp;
         // the quiz tables: category lists and pre-read files on the main thread, the parse on a worker
         Quiz.QuizModel.CampaignTypeSource = GameToPlatform.GetFirstQuizType;
         LoadingView.PrepareQuizData = () =>
@@ -95,7 +99,20 @@ public static class GameBoot
     {
         public void SyncTime(DateTime serverLocalTime) => TimeMgr.Instance.SyncTime(serverLocalTime);
         public DateTime BeijingNow => TimeMgr.Instance.BeijingTime;
-        public long NowTimeStamp => TimeUtil.GetTimeStamp();
+        /// <summary>
+        /// Unix milliseconds of the anchored clock. Not <see cref="TimeUtil.GetTimeStamp"/>: that one reads local
+        /// wall time as if it were UTC, which west of Greenwich lies hours in the past and made the redeem feed's
+        /// first page skip the newest records.
+        /// </summary>
+        public long NowTimeStamp
+        {
+            get
+            {
+                var now = TimeMgr.Instance.NowTime;
+                if (now.Year < 1971) return BaseHttpClient.GetTimeStamp(); // not anchored yet: the device clock
+                return new DateTimeOffset(DateTime.SpecifyKind(TimeUtil.LocalToUtc(now), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+            }
+        }
     }
 
     /// <summary>Logs where the game talks to, without secrets.</summary>
