@@ -99,7 +99,7 @@ public sealed class GameEngine : IDisposable
         MainThread.Drain();
         DispatchAppEvents();
         Input.BeginFrame();
-        InputPhase?.Invoke();
+        Phase(InputPhase, "input");
 
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
@@ -108,13 +108,21 @@ public sealed class GameEngine : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
         SceneManager.Tick();
-        LayoutPhase?.Invoke();
-        RenderPhase?.Invoke();
+        Phase(LayoutPhase, "layout");
+        Phase(RenderPhase, "drawing");
 
         Tasks.RunEndOfFrame();
         FlushDestroys();
         SceneManager.ProcessSwaps();
         Behaviours.Compact();
+    }
+
+    // a failing phase is logged and the frame goes on: one bad widget must not stop the game
+    private static void Phase(Action? phase, string name)
+    {
+        if (phase == null) return;
+        try { phase(); }
+        catch (Exception e) { Log.Error($"the {name} phase failed", e); }
     }
 
     private void DispatchAppEvents()

@@ -65,3 +65,17 @@ public class FrameLoopTests : EngineTest
         Assert.True(Host.RunUntil(() => Time.FrameCount >= 30, 25));
     }
 }
+
+public class FailingPhaseTests : EngineTest
+{
+    [Fact]
+    public void AFailingLayoutOrDrawIsLoggedAndTheGameGoesOn()
+    {
+        int frames = 0;
+        Host.Engine.LayoutPhase += () => throw new InvalidOperationException("bad widget");
+        Host.Engine.RenderPhase += () => frames++;
+        Host.RunFrames(3);
+        Assert.Equal(3, frames);
+        Assert.Equal(3, Errors.Count);
+    }
+}
