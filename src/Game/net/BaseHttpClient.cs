@@ -27,6 +27,25 @@ public abstract class BaseHttpClient
 
     private static object? _stampEngine;
     private static long _lastSendStamp;
+    private static long _serverOffsetMs;
+
+    /// <summary>How far the send time stamps are moved to the server's clock (0 while the device clock agrees).</summary>
+    public static long ServerOffsetMs => _serverOffsetMs;
+
+    /// <summary>
+    /// Notes the server's time from an answer. A device clock more than a minute off the server's would have
+    /// every signed request refused as stale, and the player could never log in: from then on the send time
+    /// stamps follow the server's clock instead.
+    /// </summary>
+    public static void LearnServerTime(long serverMs)
+    {
+        long device = GetTimeStamp();
+        long off = serverMs - device;
+        if (Math.Abs(off - _serverOffsetMs) <= 60_000) return;
+        _serverOffsetMs = Math.Abs(off) <= 60_000 ? 0 : off;
+        _lastSendStamp = 0; // a clock running ahead must not keep later stamps in its future
+        Log.Info($"the device clock is {off / 1000} s off the server's: request times follow the server");
+    }
 
     /// <summary>
     /// The send time stamp: the device clock, but strictly increasing within a run, so that two identical
@@ -39,8 +58,9 @@ public abstract class BaseHttpClient
         {
             _stampEngine = engine;
             _lastSendStamp = 0;
+            _serverOffsetMs = 0;
         }
-        long now = GetTimeStamp();
+        long now = GetTimeStamp() + _serverOffsetMs;
         _lastSendStamp = now > _lastSendStamp ? now : _lastSendStamp + 1;
         return _lastSendStamp;
     }

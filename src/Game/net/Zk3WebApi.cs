@@ -74,6 +74,7 @@ public sealed class Zk3WebApi : ZkWebApi
         m_syncClient.RegisterErrorHandler(DefaultInterruptHandler.Instance);
         m_syncClient.Send(url, p, (w, outcome, data) =>
         {
+            NoteServerTime(data);
             if (w.bIndicator) NetServices.Ui.CloseWaiting();
             p.CostTime(w.costTime);
             if (messageHandler.TryGetValue(GetHandlerKey(w.url, w.method), out var info)) info.callback(outcome, data, p);

@@ -155,12 +155,24 @@ public abstract class ZkWebApi : WebApiConfig, IRequestSender
         {
             if (p.bIndicator) NetServices.Ui.ShowWaiting();
             m_syncClient.RegisterErrorHandler(DefaultInterruptHandler.Instance);
-            m_syncClient.Send(url, p, (w, outcome, data) => OnResp(w, outcome == RespAction.TRUE, data, p), this);
+            m_syncClient.Send(url, p, (w, outcome, data) => { NoteServerTime(data); OnResp(w, outcome == RespAction.TRUE, data, p); }, this);
         }
         else
         {
-            m_client.Send(url, p, (w, ok, data) => OnResp(w, ok, data, p), this);
+            m_client.Send(url, p, (w, ok, data) => { NoteServerTime(data); OnResp(w, ok, data, p); }, this);
         }
+    }
+
+    /// <summary>Every answer's envelope, refusals included, tells the server's time (see <see cref="BaseHttpClient.LearnServerTime"/>).</summary>
+    protected static void NoteServerTime(byte[]? body)
+    {
+        if (body == null || body.Length == 0 || body[0] != (byte)'{') return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            if (doc.RootElement.TryGetProperty("timestamp", out var t) && t.TryGetInt64(out long ms)) BaseHttpClient.LearnServerTime(ms);
+        }
+        catch (System.Text.Json.JsonException) { }
     }
 
     protected void OnResp(WebRequest w, bool ok, byte[]? data, RequestParams p)

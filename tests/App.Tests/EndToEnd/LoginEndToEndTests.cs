@@ -58,16 +58,25 @@ public sealed class LoginEndToEndTests(ServerFixture servers) : EndToEndTest(ser
         Assert.Equal(NetCode.LotteryReward, Draw(301).code); // later requests carry device time too
     }
 
-    [Fact]
-    public void ADeviceClockAnHourOffIsRefusedAsAStaleRequest()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void ADeviceClockHoursOffIsRefusedOnceThenTheRetryFollowsTheServersClock(int hours)
     {
-        Host.Clock.UtcNow = DateTime.UtcNow.AddHours(-1);
+        Host.Clock.UtcNow = DateTime.UtcNow.AddHours(hours);
         StartToLogin();
         var retry = Loading.root!.Find("btn_retry")!;
         Assert.True(Pump(() => retry.ActiveSelf));
         Assert.Equal(1, ServerSaw("POST", "/api/v2/user/sync", 401));
         Assert.Contains("Login failure!", Ui.Toasts);
         Assert.False(Store.bCurrencyUpload);
+
+        // the refusal carried the server's time: "Try again" signs with it and gets in
+        Host.Step();
+        UiSys.Events.Tap(Engine.UI.EventSystem.ScreenCenter(retry));
+        Assert.True(Pump(() => Scene == GameScenes.Main));
+        Assert.True(Store.bCurrencyUpload);
+        Assert.Equal(NetCode.LotteryReward, Draw(301).code);
     }
 
     [Fact]
