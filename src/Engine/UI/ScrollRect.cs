@@ -100,8 +100,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             if (Content == null) return;
             var over = Overflow();
             var cur = NormalizedPosition.Y;
-            var lossy = Content.Parent == null ? 1 : 1f;
-            Content.AnchoredPosition += new Vector2(0, (cur - Math.Clamp(value, 0, 1)) * over.Y * lossy);
+            Content.AnchoredPosition += new Vector2(0, (cur - Math.Clamp(value, 0, 1)) * over.Y);
             _velocity = Vector2.Zero;
             Changed();
         }
@@ -131,22 +130,22 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         var delta = LocalPointer(e.Position) - _dragStartPointer;
         if (!Horizontal) delta.X = 0;
         if (!Vertical) delta.Y = 0;
-        var target = _dragStartContent + delta;
-        var offset = CalculateOffset(target - Content.AnchoredPosition);
+        var position = _dragStartContent + delta;
+        // where the content would have to be to stay inside, and how far the drag pulls it past that
+        var offset = CalculateOffset(position - Content.AnchoredPosition);
+        position += offset;
         if (MovementType == MovementType.Elastic)
         {
-            // dragging beyond the edge moves ever less
+            // beyond the edge the content follows ever less, as if on a rubber band
             var view = ViewNode.Size;
-            if (offset.X != 0) target.X -= RubberDelta(offset.X, view.X);
-            if (offset.Y != 0) target.Y -= RubberDelta(offset.Y, view.Y);
-            target = new Vector2(offset.X != 0 ? target.X + offset.X : target.X, offset.Y != 0 ? target.Y + offset.Y : target.Y);
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, view.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, view.Y);
         }
-        else if (MovementType == MovementType.Clamped) target += offset;
-        SetContent(target);
+        SetContent(position);
     }
 
     private static float RubberDelta(float overStretch, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch) - overStretch;
+        (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
 
     private Vector2 _lastPos;
 
@@ -178,32 +177,51 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (dt <= 0) return;
         var pos = Content.AnchoredPosition;
         var offset = CalculateOffset(Vector2.Zero);
-        if (!_dragging)
+        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
         {
-            if (offset != Vector2.Zero && MovementType == MovementType.Elastic)
+            for (int axis = 0; axis < 2; axis++)
             {
-                // spring back towards the edge
-                float k = MathF.Min(1f, dt / MathF.Max(0.01f, Elasticity) * 0.5f);
-                pos += offset * k;
-                if (offset.LengthSquared() < 0.25f) pos += offset - offset * k;
-                _velocity = Vector2.Zero;
+                float o = axis == 0 ? offset.X : offset.Y;
+                float v = axis == 0 ? _velocity.X : _velocity.Y;
+                float p = axis == 0 ? pos.X : pos.Y;
+                if (MovementType == MovementType.Elastic && o != 0)
+                {
+                    p = SmoothDamp(p, p + o, ref v, MathF.Max(0.01f, Elasticity), dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                }
+                else if (Inertia)
+                {
+                    v *= MathF.Pow(DecelerationRate, dt);
+                    if (MathF.Abs(v) < 1) v = 0;
+                    p += v * dt;
+                }
+                else v = 0;
+                if (axis == 0) { pos.X = p; _velocity.X = v; } else { pos.Y = p; _velocity.Y = v; }
             }
-            else if (Inertia && _velocity != Vector2.Zero)
+            if (MovementType == MovementType.Clamped)
             {
-                _velocity *= MathF.Pow(DecelerationRate, dt);
-                if (_velocity.LengthSquared() < 1f) _velocity = Vector2.Zero;
-                pos += _velocity * dt;
-                if (MovementType == MovementType.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
+                var fix = CalculateOffset(pos - Content.AnchoredPosition);
+                pos += fix;
             }
-            else if (offset != Vector2.Zero && MovementType == MovementType.Clamped) pos += offset;
+            SetContent(pos);
         }
-        else if (Inertia)
+        if (_dragging && Inertia)
         {
-            var v = (pos - _lastPos) / dt;
-            _velocity = Vector2.Lerp(_velocity, v, MathF.Min(1, dt * 10));
+            var newVelocity = (Content.AnchoredPosition - _lastPos) / dt;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10);
         }
         _lastPos = Content.AnchoredPosition;
-        if (!_dragging) SetContent(pos);
-        _lastPos = Content.AnchoredPosition;
+    }
+
+    /// <summary>Moves towards a target with a spring that settles in about <paramref name="smoothTime"/> seconds.</summary>
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        return target + (change + temp) * exp;
     }
 }

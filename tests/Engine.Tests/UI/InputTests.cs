@@ -145,3 +145,46 @@ public class InputTests : UiTest
         Assert.Equal(new[] { "12345", "1234" }, changes);
     }
 }
+
+public class ScrollTests : UiTest
+{
+    private (ScrollRect scroll, Node content) List()
+    {
+        var view = Box("view", Root, Vector2.Zero, new Vector2(600, 600));
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new Node("content", view) { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), SizeDelta = new Vector2(0, 1800) };
+        scroll.Content = content;
+        Host.Step();
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void DraggingPastTheTopSpringsBackAfterRelease()
+    {
+        var (_, content) = List();
+        var p = At(content.Parent!);
+        Drag(p, p - new Vector2(0, 300)); // pull the top of the content down, past its limit
+        Assert.True(content.AnchoredPosition.Y < -1, "the drag should move the content past its edge");
+        Host.RunFrames(120);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void DragScrollsWithinRangeAndTheWheelScrollsToo()
+    {
+        var (scroll, content) = List();
+        var p = At(content.Parent!);
+        Drag(p, p + new Vector2(0, 300), steps: 60); // a slow drag: little inertia
+        Host.RunFrames(120);
+        Assert.InRange(content.AnchoredPosition.Y, 250, 700);
+        float y = content.AnchoredPosition.Y;
+        Ui.Events.QueueScroll(p, new Vector2(0, 1)); // the wheel towards the top
+        Host.RunFrames(2);
+        Assert.True(content.AnchoredPosition.Y < y);
+        Drag(p, p + new Vector2(0, 3000), steps: 10); // a fast flick far past the bottom end
+        Host.RunFrames(300);
+        Assert.Equal(1200f, content.AnchoredPosition.Y, 0); // springs back to the end
+        Assert.Equal(0f, scroll.NormalizedPosition.Y, 2); // 0 is the bottom end
+    }
+}
