@@ -26,10 +26,10 @@ public abstract class NetDialogBase : Dialog
     {
         lb_title = Find<Text>("Panel/lb_title");
         lb_tip = Find<Text>("Panel/lb_tip");
-        lb_retry = Find<Text>("Panel/btn_retry/lb_retry");
-        lb_exit = Find<Text>("Panel/btn_exit/lb_exit");
-        btn_retry = Find<UIButton>("Panel/btn_retry");
-        btn_exit = Find<UIButton>("Panel/btn_exit");
+        lb_retry = Find<Text>("Panel/Buttons/btn_retry/lb_retry");
+        lb_exit = Find<Text>("Panel/Buttons/btn_exit/lb_exit");
+        btn_retry = Find<UIButton>("Panel/Buttons/btn_retry");
+        btn_exit = Find<UIButton>("Panel/Buttons/btn_exit");
         btn_retry?.OnClick(_ => OnRetry());
         btn_exit?.OnClick(_ => OnExit());
     }

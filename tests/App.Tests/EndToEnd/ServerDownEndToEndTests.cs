@@ -66,7 +66,7 @@ public sealed class ServerDownEndToEndTests(ServerFixture servers) : EndToEndTes
         Assert.Equal(1, Ui.Retries);
         var dialog = UIMgr.Instance.GetView<RetryDialog>();
         Assert.Equal(GameHooks.Message("52"), dialog.root!.Find("Panel/lb_title")!.GetComponent<Text>()!.text);
-        Assert.False(dialog.root.Find("Panel/btn_exit")!.ActiveSelf); // no way out but retrying
+        Assert.False(dialog.root.Find("Panel/Buttons/btn_exit")!.ActiveSelf); // no way out but retrying
 
         // the dialog holds the queue: no new attempt while it is up, whatever time passes
         Host.RunFor(15);
@@ -96,7 +96,7 @@ public sealed class ServerDownEndToEndTests(ServerFixture servers) : EndToEndTes
     private void PressRetry()
     {
         Host.Step();
-        var button = UIMgr.Instance.GetView<RetryDialog>().root!.Find("Panel/btn_retry")!;
+        var button = UIMgr.Instance.GetView<RetryDialog>().root!.Find("Panel/Buttons/btn_retry")!;
         UiSys.Events.Tap(EventSystem.ScreenCenter(button));
         Host.RunFrames(30); // the dialog's close animation, then the retry action
     }

@@ -62,8 +62,8 @@ public class NetViewTests : GameTest
         var dlg = Mgr.GetView<RetryDialog>();
         Assert.True(Pump(() => dlg.IsOpen));
         Assert.Equal("msg52", dlg.root!.Find("Panel/lb_title")!.GetComponent<Engine.UI.Text>()!.text);
-        Assert.Equal("Retry", dlg.root.Find("Panel/btn_retry/lb_retry")!.GetComponent<Engine.UI.Text>()!.text);
-        Assert.False(dlg.root.Find("Panel/btn_exit")!.ActiveSelf);
+        Assert.Equal("Retry", dlg.root.Find("Panel/Buttons/btn_retry/lb_retry")!.GetComponent<Engine.UI.Text>()!.text);
+        Assert.False(dlg.root.Find("Panel/Buttons/btn_exit")!.ActiveSelf);
         Host.RunFor(0.5); // open animation
 
         Back();
@@ -71,7 +71,7 @@ public class NetViewTests : GameTest
 
         // reopening while the sync dialog is up changes nothing
         RetryDialog.Open(() => { }, () => { }, true, new RetryContext { bSync = true });
-        Assert.False(dlg.root.Find("Panel/btn_exit")!.ActiveSelf);
+        Assert.False(dlg.root.Find("Panel/Buttons/btn_exit")!.ActiveSelf);
 
         NetSettings.GameServer = _server.BaseAddress;
         dlg.PressRetry();
@@ -91,7 +91,7 @@ public class NetViewTests : GameTest
         Host.RunFor(0.5);
         Assert.Equal(1, retries);
         Assert.True(dlg.IsOpen);
-        Assert.True(dlg.root!.Find("Panel/btn_exit")!.ActiveSelf);
+        Assert.True(dlg.root!.Find("Panel/Buttons/btn_exit")!.ActiveSelf);
 
         dlg.PressExit();
         Host.RunFor(0.5);
