@@ -14,8 +14,8 @@ public sealed class Canvas : Behaviour
     private int _sortingOrder;
     private bool _override;
 
-    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; UiSystem.Current?.MarkOrderDirty(); } }
-    public bool OverrideSorting { get => _override; set { _override = value; UiSystem.Current?.MarkOrderDirty(); } }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public bool OverrideSorting { get => _override; set => _override = value; }
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 

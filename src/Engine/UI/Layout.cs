@@ -155,8 +155,6 @@ public class LinearLayoutGroup : Behaviour, ILayoutController, ILayoutElement
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
     public bool ControlChildWidth { get; set; }
     public bool ControlChildHeight { get; set; }
-    public bool ExpandChildWidth { get; set; }
-    public bool ExpandChildHeight { get; set; }
     public bool ReverseArrangement { get; set; }
 
     public void SetDirty()
@@ -206,7 +204,8 @@ public class LinearLayoutGroup : Behaviour, ILayoutController, ILayoutElement
         foreach (var k in kids)
         {
             var size = Size(k);
-            if (vertical && ControlChildWidth) size.X = ExpandChildWidth || true ? innerW : size.X;
+            // a group that controls the cross axis makes its children as wide (tall) as its inner rect
+            if (vertical && ControlChildWidth) size.X = innerW;
             if (!vertical && ControlChildHeight) size.Y = innerH;
             k.AnchorMin = k.AnchorMax = new Vector2(0, 1);
             k.SizeDelta = size;

@@ -59,8 +59,6 @@ public sealed class UiSystem : IDisposable
         _canvases.Remove(c);
     }
 
-    internal void MarkOrderDirty() { }
-
     private void OnLayout()
     {
         foreach (var c in _canvases) if (c.IsRoot) c.FitScreen(ScreenSize);
