@@ -51,6 +51,37 @@ public class WindowTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void TheGameLoadsLogsInShowsTheBalancesAndReloads()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "qv-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string S(string name) => Path.Combine(dir, name);
+        File.WriteAllLines(S("script.txt"), new[]
+        {
+            "wait 3",
+            $"shot {S("1-loading.png")}",
+            "wait 6.5",
+            $"shot {S("2-main.png")}",
+            "tapnode UIMgr/MainCanvas/BalanceView/btn_relogin",
+            "wait 0.5",
+            $"shot {S("3-reloading.png")}",
+            "wait 2.5",
+            "tapnode UIMgr/MainCanvas/BalanceView/btn_relogin",
+            "quit",
+        });
+
+        var (code, output) = RunGame($"--data {S("data")} --script {S("script.txt")}");
+        Assert.True(code == 0, $"the game exited with {code} (a missing node fails the script):\n{output}");
+        var shots = new[] { "1-loading", "2-main", "3-reloading" }
+            .Select(n => Texture2D.Decode(File.ReadAllBytes(S(n + ".png")), n) ?? throw new InvalidDataException(n + " is not a PNG"))
+            .ToArray();
+        foreach (var s in shots) Assert.True(Variance(s) > 100, $"{s.Name} looks blank");
+        Assert.True(Difference(shots[0], shots[1]) > 0.3, "the main scene did not replace the loading screen");
+        Assert.True(Difference(shots[1], shots[2]) > 0.3, "switching account did not go back to the loading screen");
+        Directory.Delete(dir, true);
+    }
+
     /// <summary>Runs the game executable on a virtual screen; answers its exit code and output.</summary>
     internal static (int code, string output) RunGame(string args, int timeoutSeconds = 90)
     {
