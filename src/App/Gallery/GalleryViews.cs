@@ -52,6 +52,17 @@ public sealed class GalleryView : FullView
         Find<UIButton>("Scroll/Content/Music/btn_pause")?.OnClick(_ => { Audio.MusicMgr.Instance.PausePlayLevelMusic(); Say("Paused"); });
         Find<UIButton>("Scroll/Content/Music/btn_resume")?.OnClick(_ => { Audio.MusicMgr.Instance.ContinuePlayLevelMusic(); Say("Playing"); });
         Find<UIButton>("Scroll/Content/Music/btn_stop")?.OnClick(_ => { Audio.MusicMgr.Instance.StopPlayLevelMusic(); Say("Stopped"); });
+        Find<UIButton>("Scroll/Content/btn_video")?.OnClick(b =>
+        {
+            var from = b.Node.Position;
+            VideoHelper.WatchVideo(ok =>
+            {
+                if (!ok) { Toast.OpenMsg("The video was closed before the end: no reward."); return; }
+                var flight = VideoHelper.CoinAnim(UIMgr.Instance.OtherCanvas.Node, from, new System.Numerics.Vector3(100, 1800, 0), 5);
+                CurrencyModel.Instance.AddCoinByTween(50, flight);
+                Toast.OpenMsg($"+50 coins ({CurrencyModel.Instance.CoinCount} now)");
+            }, "gallery");
+        });
         var timer = Find<TimerText>("Scroll/Content/lb_timer");
         timer?.SetTime(3 * 3600 + 25 * 60 + 10);
         timer?.Run();
