@@ -65,16 +65,7 @@ public sealed class FlowTests : IDisposable
     }
 
     /// <summary>Steps frames of no game time while the network answers (bounded in steps).</summary>
-    private bool Pump(Func<bool> done, int steps = 3000)
-    {
-        for (int i = 0; i < steps; i++)
-        {
-            if (done()) return true;
-            _host.Step(0f);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, int steps = 3000) => _host.Pump(done, steps);
 
     private static string Scene => SceneManager.ActiveScene.Name;
     private LoadingView Loading => UIMgr.Instance.GetView<LoadingView>();

@@ -250,16 +250,7 @@ public abstract class EndToEndTest : IDisposable
     }
 
     /// <summary>Steps frames of no game time while the network answers (bounded in steps).</summary>
-    protected bool Pump(Func<bool> done, int steps = 5000)
-    {
-        for (int i = 0; i < steps; i++)
-        {
-            if (done()) return true;
-            Host.Step(0f);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    protected bool Pump(Func<bool> done, int steps = 5000) => Host.Pump(done, steps);
 
     protected static string Scene => SceneManager.ActiveScene.Name;
     protected static LoadingView Loading => UIMgr.Instance.GetView<LoadingView>();

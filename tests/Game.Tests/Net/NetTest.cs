@@ -74,16 +74,7 @@ public abstract class NetTest : IDisposable
     }
 
     /// <summary>Steps zero-length frames (about 1 ms apart in real time) until the condition holds.</summary>
-    protected bool Pump(Func<bool> condition, int frames = 5000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool Pump(Func<bool> condition, int frames = 5000) => Host.Pump(condition, frames);
 
     /// <summary>Runs the task on the game's long-lived host, as callers of the server calls do.</summary>
     protected void Run(System.Collections.IEnumerator task) => GameTasks.Start(task);
