@@ -1,6 +1,7 @@
 using System.Text;
 using QuizVault.Engine.Rendering;
 using QuizVault.Engine.Web;
+using QuizVault.Tests.Support;
 
 namespace QuizVault.Engine.Tests.Web;
 
@@ -14,17 +15,7 @@ public class HttpRequestTests : EngineTest
         base.Dispose();
     }
 
-    /// <summary>Zero-length frames about 1 ms apart, bounded in frames.</summary>
-    private bool Pump(Func<bool> condition, int frames = 5000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Pump(Func<bool> done, int frames = 5000) => Host.Pump(done, frames);
 
     [Fact]
     public void PostSendsHeadersAndUploadAndCompletesOnTheMainThread()

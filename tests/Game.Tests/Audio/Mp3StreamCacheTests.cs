@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using QuizVault.Audio;
 using QuizVault.Game.Tests.Net;
 using QuizVault.Network;
+using QuizVault.Tests.Support;
 
 namespace QuizVault.Game.Tests.Audio;
 
@@ -27,17 +28,7 @@ public sealed class Mp3StreamCacheTests : AudioTest
         base.Dispose();
     }
 
-    /// <summary>Frames that take no game time (no time-out moves), bounded in count, while the loopback answers.</summary>
-    private bool Pump(Func<bool> done, int frames = 3000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, int frames = 3000) => Host.Pump(done, frames);
 
     private AudioStreamCache? GetNow(string id)
     {

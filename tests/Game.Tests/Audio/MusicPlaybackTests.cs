@@ -1,6 +1,7 @@
 using QuizVault.Audio;
 using QuizVault.Game.Tests.Net;
 using QuizVault.Network;
+using QuizVault.Tests.Support;
 
 namespace QuizVault.Game.Tests.Audio;
 
@@ -33,17 +34,7 @@ public sealed class MusicPlaybackTests : AudioTest
         Music.PlayLevelMusic(id, ok => _events.Add($"{tag}start:{ok}"), p => _events.Add($"{tag}pause:{p}"), () => _events.Add($"{tag}stop"));
     }
 
-    /// <summary>Frames of no game time while the loopback answers (nothing times out), bounded in count.</summary>
-    private bool Pump(Func<bool> done, int frames = 3000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return true;
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, int frames = 3000) => Host.Pump(done, frames);
 
     /// <summary>Game frames of 1/60 s; the wall clock only lets the loopback download keep up.</summary>
     private bool Run(Func<bool> done, int frames)

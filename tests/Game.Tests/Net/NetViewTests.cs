@@ -3,6 +3,7 @@ using QuizVault.Engine.Templates;
 using QuizVault.Network;
 using QuizVault.UI;
 using QuizVault.Zentrik3;
+using QuizVault.Tests.Support;
 
 namespace QuizVault.Game.Tests.Net;
 
@@ -30,16 +31,7 @@ public class NetViewTests : GameTest
         base.Dispose();
     }
 
-    private bool Pump(Func<bool> condition, int frames = 5000)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Pump(Func<bool> done, int frames = 5000) => Host.Pump(done, frames);
 
     [Theory]
     [InlineData("UI/NetInterruptDialog")]
