@@ -353,17 +353,6 @@ internal static class Ui
         return n;
     }
 
-    public static Text Label(Node parent, string name, string text, float size, TextAnchor align, Color color, bool bold = false)
-    {
-        var n = new Node(name, parent);
-        n.Stretch();
-        var t = n.AddComponent<Text>();
-        t.text = text;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = color;
-        t.RaycastTarget = false;
-        if (bold) t.FontStyle = Engine.Rendering.FontStyle.Bold;
-        return t;
-    }
+    public static Text Label(Node parent, string name, string text, float size, TextAnchor align, Color color, bool bold = false) =>
+        Text.CreateLabel(parent, name, text, size, align, color, bold ? Engine.Rendering.FontStyle.Bold : Engine.Rendering.FontStyle.Normal);
 }

@@ -128,7 +128,7 @@ public static class Art
                 c.DrawLine(r.Left + w * 0.14f, r.Top + h * 0.2f, r.Right - w * 0.14f, r.Top + h * 0.2f, Painter.Stroke(gold, w * 0.03f));
             }
             var inside = new SKRect(body.Left + w * 0.02f, r.Top + h * 0.36f, body.Right - w * 0.02f, body.Top + h * 0.12f);
-            using (var s = Painter.RoundRect(inside, w * 0.04f)) c.DrawPath(s, Painter.Fill(woodDark.Darker(0.4f)));
+            Painter.DrawRoundRect(c, inside, w * 0.04f, Painter.Fill(woodDark.Darker(0.4f)));
             for (int i = 0; i < 5; i++)
                 p.Coin(c, inside.Left + inside.Width * (0.18f + i * 0.16f), inside.Top + inside.Height * (0.45f + (i % 2) * 0.12f), w * 0.09f, shadow: false);
         }
@@ -411,7 +411,7 @@ public static class Art
         }
         using (var s = Painter.RoundRect(band, 14)) p.Shape(c, s, color.Lighter(0.35f), color, color.Darker(0.2f), 3, shadow: false, highlight: 0);
         var hl = new SKRect(band.Left + 10, band.Top + 6, band.Right - 10, band.MidY);
-        using (var s = Painter.RoundRect(hl, 10)) c.DrawPath(s, Painter.Vertical(hl, SKColors.White.A(0.4f), SKColors.White.A(0.05f)));
+        Painter.DrawRoundRect(c, hl, 10, Painter.Vertical(hl, SKColors.White.A(0.4f), SKColors.White.A(0.05f)));
     }
 
     public static void Vinyl(SKCanvas c, Painter p, int size)

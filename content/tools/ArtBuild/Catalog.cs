@@ -78,20 +78,20 @@ public static class Catalog
         Draw(atlas, name, 64, 40, (c, p, r) =>
         {
             var b = new SKRect(2, 2, 62, 38);
-            using (var s = Painter.RoundRect(b, 18)) c.DrawPath(s, Painter.Fill(p.T[dark]));
+            Painter.DrawRoundRect(c, b, 18, Painter.Fill(p.T[dark]));
             var i = new SKRect(4, 4, 60, 34);
-            using (var s = Painter.RoundRect(i, 15)) c.DrawPath(s, Painter.Vertical(i, p.T[color].Lighter(0.35f), p.T[color]));
+            Painter.DrawRoundRect(c, i, 15, Painter.Vertical(i, p.T[color].Lighter(0.35f), p.T[color]));
             var hl = new SKRect(10, 7, 54, 17);
-            using (var s = Painter.RoundRect(hl, 5)) c.DrawPath(s, Painter.Fill(SKColors.White.A(0.4f)));
+            Painter.DrawRoundRect(c, hl, 5, Painter.Fill(SKColors.White.A(0.4f)));
         }, new[] { 20, 18, 20, 18 });
 
     private static SpriteDef BarBack(string atlas, string name) =>
         Draw(atlas, name, 64, 40, (c, p, r) =>
         {
             var b = new SKRect(1, 1, 63, 39);
-            using (var s = Painter.RoundRect(b, 19)) c.DrawPath(s, Painter.Fill(p.T["outline"].A(0.55f)));
+            Painter.DrawRoundRect(c, b, 19, Painter.Fill(p.T["outline"].A(0.55f)));
             var i = new SKRect(4, 4, 60, 36);
-            using (var s = Painter.RoundRect(i, 16)) c.DrawPath(s, Painter.Vertical(i, p.T["shadow"].A(0.55f), p.T["shadow"].A(0.25f)));
+            Painter.DrawRoundRect(c, i, 16, Painter.Vertical(i, p.T["shadow"].A(0.55f), p.T["shadow"].A(0.25f)));
         }, new[] { 20, 18, 20, 18 });
 
     private static void Balances(List<SpriteDef> l, string atlas)
@@ -106,11 +106,11 @@ public static class Catalog
         Draw(atlas, name, 96, 72, (c, p, r) =>
         {
             var b = new SKRect(3, 3, 93, 69);
-            using (var s = Painter.RoundRect(b, 32)) c.DrawPath(s, Painter.Fill(p.T["outline"].A(0.45f)));
+            Painter.DrawRoundRect(c, b, 32, Painter.Fill(p.T["outline"].A(0.45f)));
             var i = new SKRect(6, 6, 90, 66);
-            using (var s = Painter.RoundRect(i, 29)) c.DrawPath(s, Painter.Vertical(i, p.T["shadow"].A(0.5f), p.T["shadow"].A(0.3f)));
+            Painter.DrawRoundRect(c, i, 29, Painter.Vertical(i, p.T["shadow"].A(0.5f), p.T["shadow"].A(0.3f)));
             var hl = new SKRect(14, 9, 82, 24);
-            using (var s = Painter.RoundRect(hl, 7)) c.DrawPath(s, Painter.Fill(SKColors.White.A(0.12f)));
+            Painter.DrawRoundRect(c, hl, 7, Painter.Fill(SKColors.White.A(0.12f)));
         }, new[] { 34, 34, 34, 34 });
 
     // ---- atlases ---------------------------------------------------------------------------------------
@@ -666,7 +666,7 @@ public static class Catalog
             using (var s = Painter.RoundRect(b, 44)) p.Shadow(c, s, 6, 8, 0.28f);
             if (fill == "answerNormal")
             {
-                using (var s = Painter.RoundRect(b, 44)) c.DrawPath(s, Painter.Fill(p.T["panelEdge"].Darker(0.12f)));
+                Painter.DrawRoundRect(c, b, 44, Painter.Fill(p.T["panelEdge"].Darker(0.12f)));
                 var i = new SKRect(10, 8, 182, 120);
                 using var si = Painter.RoundRect(i, 40);
                 c.DrawPath(si, Painter.Vertical(i, SKColors.White, p.T["panelAlt"]));
@@ -1016,7 +1016,7 @@ public static class Catalog
         l.Add(Draw(a, "claimed_mask", 176, 208, (c, p, r) =>
         {
             var b = new SKRect(8, 6, 168, 194);
-            using (var s = Painter.RoundRect(b, 32)) c.DrawPath(s, Painter.Fill(p.T["shadow"].A(0.45f)));
+            Painter.DrawRoundRect(c, b, 32, Painter.Fill(p.T["shadow"].A(0.45f)));
             p.RoundButton(c, 88, 100, 40, p.T["success"], p.T["successDark"]);
             p.Icon(c, "check", new SKRect(62, 70, 114, 122), SKColors.White);
         }, new[] { 44, 56, 44, 56 }) with { Source = IconSet.Package + ":outline/check on procedural mask", Licence = IconLicence });

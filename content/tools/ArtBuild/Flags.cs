@@ -71,7 +71,7 @@ public static class Flags
         var hl = new SKRect(r.Left, r.Top, r.Right, r.MidY);
         c.DrawRect(hl, Painter.Vertical(hl, SKColors.White.A(0.3f), SKColors.White.A(0)));
         c.Restore();
-        using (var s = Painter.RoundRect(r, 8)) c.DrawPath(s, Painter.Stroke(p.T["shadow"].A(0.25f), 1.5f));
+        Painter.DrawRoundRect(c, r, 8, Painter.Stroke(p.T["shadow"].A(0.25f), 1.5f));
     }
 
     private static void Flag(SKCanvas c, Painter p, string spec) => Frame(c, p, cc =>

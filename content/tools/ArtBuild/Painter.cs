@@ -62,6 +62,14 @@ public sealed class Painter
         return p;
     }
 
+    /// <summary>Draws a rounded rectangle with a paint, and lets go of both.</summary>
+    public static void DrawRoundRect(SKCanvas c, SKRect r, float radius, SKPaint paint)
+    {
+        using (paint)
+        using (var s = RoundRect(r, radius))
+            c.DrawPath(s, paint);
+    }
+
     public static SKPath Circle(float cx, float cy, float r)
     {
         var p = new SKPath();

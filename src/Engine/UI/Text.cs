@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuizVault.Engine.Rendering;
+using QuizVault.Engine.Scenes;
 
 namespace QuizVault.Engine.UI;
 
@@ -25,6 +26,25 @@ public class Text : Graphic, ILayoutElement
     private readonly List<TextLayout.Glyph> _glyphs = new();
     private readonly List<(Texture2D tex, VertexHelper mesh)> _extraPages = new();
     private Texture2D _mainPage = Texture2D.White;
+
+    /// <summary>
+    /// A label built in code rather than from a template: a child named <paramref name="name"/> stretched over
+    /// <paramref name="parent"/>, not a raycast target.
+    /// </summary>
+    public static Text CreateLabel(Node parent, string name, string text, float size, TextAnchor align, Color color,
+        FontStyle style = FontStyle.Normal)
+    {
+        var n = new Node(name, parent);
+        n.Stretch();
+        var t = n.AddComponent<Text>();
+        t.text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = color;
+        t.FontStyle = style;
+        t.RaycastTarget = false;
+        return t;
+    }
 
     public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); LayoutSystem.MarkForRebuild(Node); } } }
 

@@ -140,6 +140,19 @@ public static class NetServices
         }
     }
 
+    /// <summary>The whole network layer back to its first state: these services, the settings, the five clients and both APIs.</summary>
+    internal static void ResetAll()
+    {
+        Reset();
+        NetSettings.Reset();
+        SyncApiHttpClient.Instance.ResetForTests();
+        WebHttpClient.Instance.ResetForTests();
+        ApiHttpClient.Instance.ResetForTests();
+        NetImageHttpClient.Instance.ResetForTests();
+        WebApi.Instance.ResetForTests();
+        Zentrik3.Zk3WebApi.Instance.ResetForTests();
+    }
+
     internal static void Reset()
     {
         Ui = new ViewNetInterruptUi();

@@ -43,18 +43,6 @@ public sealed class DebugCanvas : Behaviour
         n.Stretch();
         return n;
     }
-
-    internal static Text Label(Node parent, string name, float size, TextAnchor align, Color color)
-    {
-        var n = new Node(name, parent);
-        n.Stretch();
-        var t = n.AddComponent<Text>();
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = color;
-        t.RaycastTarget = false;
-        return t;
-    }
 }
 
 /// <summary>Frames per second and the frame number, in the top-left corner, refreshed twice a second.</summary>
@@ -77,7 +65,7 @@ public sealed class FpsDisplay : Behaviour
         var bg = box.AddComponent<Image>();
         bg.Color = new Color(0, 0, 0, 0.6f);
         bg.RaycastTarget = false;
-        _label = DebugCanvas.Label(box, "lb_fps", 32, TextAnchor.MiddleCenter, new Color(0.45f, 1f, 0.55f, 1f));
+        _label = Text.CreateLabel(box, "lb_fps", "", 32, TextAnchor.MiddleCenter, new Color(0.45f, 1f, 0.55f, 1f));
         _label.text = "FPS --";
         _since = Time.UnscaledTime;
     }
@@ -126,13 +114,13 @@ public sealed class LogConsole : Behaviour
         var tbg = title.AddComponent<Image>();
         tbg.Color = new Color(0.2f, 0.16f, 0.45f, 0.9f);
         tbg.RaycastTarget = false;
-        var tl = DebugCanvas.Label(title, "lb_title", 28, TextAnchor.MiddleLeft, Color.White);
+        var tl = Text.CreateLabel(title, "lb_title", "", 28, TextAnchor.MiddleLeft, Color.White);
         tl.Node.Stretch(20, 0, 20, 0);
         tl.text = $"Log console  ·  {PlatformToGame.DebugKey} hides";
         var body = new Node("Body", panel);
         body.Stretch(20, 14, 20, 62);
         body.AddComponent<RectMask>();
-        _label = DebugCanvas.Label(body, "lb_log", 26, TextAnchor.UpperLeft, new Color(0.86f, 0.88f, 0.95f, 1f));
+        _label = Text.CreateLabel(body, "lb_log", "", 26, TextAnchor.UpperLeft, new Color(0.86f, 0.88f, 0.95f, 1f));
         _label.LineSpacing = 1.05f;
         Add(LogLevel.Info, "log on");
     }

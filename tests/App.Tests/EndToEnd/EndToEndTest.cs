@@ -158,14 +158,7 @@ public abstract class EndToEndTest : IDisposable
         LoginModel.Instance.LoginState = false;
         HostMessages.Host = _platform;
         GameToPlatform.Reset();
-        NetServices.Reset();
-        NetSettings.Reset();
-        SyncApiHttpClient.Instance.ResetForTests();
-        WebHttpClient.Instance.ResetForTests();
-        ApiHttpClient.Instance.ResetForTests();
-        NetImageHttpClient.Instance.ResetForTests();
-        WebApi.Instance.ResetForTests();
-        Zk3WebApi.Instance.ResetForTests();
+        NetServices.ResetAll();
         ConfigMgr.Instance.Global!.UseServer(Servers.GameServer);
 
         _host = new HeadlessHost();

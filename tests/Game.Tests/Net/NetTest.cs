@@ -44,14 +44,7 @@ public abstract class NetTest : IDisposable
         Log.Console = false;
         Host = new HeadlessHost();
         Log.LineWritten += OnLog;
-        NetServices.Reset();
-        NetSettings.Reset();
-        SyncApiHttpClient.Instance.ResetForTests();
-        WebHttpClient.Instance.ResetForTests();
-        ApiHttpClient.Instance.ResetForTests();
-        NetImageHttpClient.Instance.ResetForTests();
-        WebApi.Instance.ResetForTests();
-        Zk3WebApi.Instance.ResetForTests();
+        NetServices.ResetAll();
         LoginModel.Instance.LoginState = false;
         NetServices.Ui = Ui;
         NetServices.DeviceInfo = new FixedDevice(DeviceJson);

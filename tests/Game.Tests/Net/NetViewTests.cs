@@ -13,11 +13,7 @@ public class NetViewTests : GameTest
 
     public NetViewTests()
     {
-        NetServices.Reset();
-        NetSettings.Reset();
-        SyncApiHttpClient.Instance.ResetForTests();
-        WebHttpClient.Instance.ResetForTests();
-        Zk3WebApi.Instance.ResetForTests();
+        NetServices.ResetAll();
         LoginModel.Instance.LoginState = false;
         GameHooks.Message = key => "msg" + key;
     }
