@@ -192,4 +192,33 @@ public class DrawLayerTests : NetTest
         Assert.Equal(1, calls);
         Assert.Single(_drawTargets);
     }
+
+    [Fact]
+    public void TheCashBonusOffersTheNextCashConfigurationAndCreditsOnlyTheServersAward()
+    {
+        LotteryCfgTable.Instance.HostJson = () => """
+            [{"group":101,"cash":25,"limitinday":1,"limittimes":-1,"rewardtype":0,"lotterytype":0},
+             {"group":111,"cash":100,"limitinday":500,"limittimes":-1,"rewardtype":1,"lotterytype":0}]
+            """;
+        LotteryCfgTable.Instance.LoadABCfg();
+        _byLottery[101] = Won(1, "0.2", 101);
+        var bonus = new QuizVault.Game.Rewards.Bonus.GameLotteryBonus();
+
+        Assert.True(bonus.HasCashLottery());
+        Assert.Equal(0.25f, bonus.PrizeDollars());
+        bool? credited = null;
+        bonus.Draw(ok => credited = ok);
+        Assert.True(Pump(() => credited != null));
+        Assert.True(credited);
+        Assert.Equal(0.2f, CurrencyModel.Instance.CardValue); // what the server drew, not the offer's figure
+        Assert.Equal(1, LotteryModel.Instance.GetTimesInToday(101));
+
+        // the day's only cash draw is gone: no offer, and a draw asked for anyway pays nothing
+        Assert.False(bonus.HasCashLottery());
+        Assert.Equal(0f, bonus.PrizeDollars());
+        credited = null;
+        bonus.Draw(ok => credited = ok);
+        Assert.False(credited);
+        Assert.Single(_drawTargets);
+    }
 }

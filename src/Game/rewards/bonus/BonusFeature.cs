@@ -6,6 +6,7 @@ public sealed class BonusFeature : IGameFeature
     public void Register(GameContext game)
     {
         game.Views.Add<BonusRewardView>("bonus");
+        BonusControl.Instance.Source = new GameLotteryBonus();
         QuizOffers.Instance.CashBonus = next => BonusControl.Instance.TryOpenBonus(next);
     }
 }

@@ -16,5 +16,7 @@ public sealed class LotteryFeature : IGameFeature
         game.Startup.AddMainEnter(() => LotteryCfgTable.Instance.LoadABCfg());
         game.Events.ExperimentsChanged += () => LotteryCfgTable.Instance.LoadABCfg();
         game.Events.DailyReset += () => LotteryModel.Instance.CleanTimesInTodayTimes();
+        // the slot machine is the chain's second offer after a solve
+        QuizOffers.Instance.Lottery = next => LotteryControl.Instance.TryOpenLottery(next);
     }
 }

@@ -19,5 +19,6 @@ public sealed class TasksFeature : IGameFeature
         game.Events.DailyReset += () => DailyTaskProxy.Instance.OnFirstSignInToday();
         // a solved question counts for the tasks
         QuizOffers.Instance.QuizFinished = () => DailyTaskProxy.Instance.FinishTask(TaskType.QUIZ_FINISH);
+        QuizOffers.Instance.DailyTasks = ent => DailyTaskProxy.Instance.TryToShowDailyTaskView(ent);
     }
 }
