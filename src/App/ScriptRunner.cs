@@ -87,7 +87,7 @@ public sealed class ScriptRunner
                 case "tapnode":
                 {
                     var node = FindNode(arg);
-                    if (node == null) { Log.Error($"script: no node at {arg}"); Failures++; break; }
+                    if (node == null) { Log.Error($"script: no node at {arg}; on screen: {OnScreen()}"); Failures++; break; }
                     _ui.Events.Tap(EventSystem.ScreenCenter(node));
                     _framesLeft = 2;
                     return true;
@@ -148,10 +148,27 @@ public sealed class ScriptRunner
         bool present = FindNode(w.Path) is { ActiveInHierarchy: true };
         if (present == w.Present) { _until = null; return true; }
         if (Time.UnscaledTime < w.Deadline) return false;
-        Log.Error($"script: '{w.Line}' timed out: {w.Path} is {(present ? "still there" : "not there")}");
+        Log.Error($"script: '{w.Line}' timed out: {w.Path} is {(present ? "still there" : "not there")}; on screen: {OnScreen()}");
         Failures++;
         _until = null;
         return true;
+    }
+
+    /// <summary>What a failed step's line names as shown: the active views of each canvas and the host's overlays.</summary>
+    private static string OnScreen()
+    {
+        var shown = new List<string>();
+        foreach (var scene in new[] { SceneManager.PersistentScene, SceneManager.ActiveScene })
+            foreach (var root in scene.RootNodes.Where(r => !r.IsDestroyed && r.ActiveInHierarchy))
+            {
+                if (root.Name != "UIMgr" && root.Name != "HostOverlay") continue;
+                foreach (var layer in root.Children.Where(c => c.ActiveInHierarchy))
+                {
+                    var views = root.Name == "UIMgr" ? layer.Children.Where(c => c.ActiveInHierarchy).Select(c => $"{layer.Name}/{c.Name}") : [layer.Name];
+                    shown.AddRange(views.Select(v => $"{root.Name}/{v}"));
+                }
+            }
+        return shown.Count == 0 ? "nothing" : string.Join(", ", shown);
     }
 
     private static Node? FindNode(string path)

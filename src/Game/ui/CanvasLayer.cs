@@ -95,6 +95,13 @@ public sealed class RecordCanvasLayer : CanvasLayer
                 prev.BackFromView = popped;
                 prev.Open();
             }
+            else if (prev.root is { ActiveSelf: true } && !viewList.Contains(prev))
+            {
+                // it stayed up under the view that left and is not shown again, but it is the layer's view
+                // once more: its frame updates, the back key and its banner come back to it
+                viewList.Add(prev);
+                Services.View.ShowBannerAd(prev.ShowBanner);
+            }
         }
         return removed;
     }

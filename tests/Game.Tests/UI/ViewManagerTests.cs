@@ -190,6 +190,7 @@ public class ViewManagerTests : GameTest
     [Fact]
     public void ViewThatClosesBySelfStaysUpAndIsNotReopened()
     {
+        Recording.Log.Clear();
         var quiz = Mgr.GetView<StaysUp>();
         var other = Mgr.GetView<FullA>();
         quiz.Open();
@@ -198,6 +199,12 @@ public class ViewManagerTests : GameTest
         other.Close();
         Assert.Equal(EViewState.Open, Mgr.GetState<StaysUp>());
         Assert.Equal(EViewState.Close, Mgr.GetState<FullA>());
+        Assert.Equal(["StaysUp.OnShow", "FullA.OnShow", "FullA.OnClose"], Recording.Log.Where(l => l.Contains("Stays") || l.Contains("FullA")));
+
+        // it is the layer's view again: the back key reaches it
+        Assert.Same(quiz, Mgr.GetLayer(EViewType.Main).GetLast());
+        Mgr.GetLayer(EViewType.Main).Back();
+        Assert.Equal(EViewState.Close, Mgr.GetState<StaysUp>());
     }
 
     [Fact]
