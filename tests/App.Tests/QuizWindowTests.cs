@@ -13,8 +13,16 @@ public class QuizWindowTests
     private const string Right = Quiz + "/Center/mask_option/Content/grid/Option0";
     private const string Claim = "UIMgr/DialogCanvas/QuizRewardDialog/Panel/btn_close";
     // the desktop host shows an interstitial on every second request: the quiz asks once when a reward's
-    // follow-ups end and once when the next question shows, so one comes with every question change
+    // follow-ups end and once when the next question shows, so one comes with every question change.
+    // The offers after a solve follow the development experiments: the cash bonus at the 1st, 3rd and 5th
+    // cash reward (solves 1, 5, 9), the slot machine at levels 2, 5 and 8, the task list once when a task reaches
+    // its goal (five solves), the rating at the tenth solve.
     private const string CloseAd = "HostOverlay/InterstitialAd/TopBar/btn_close";
+
+    private const string BonusGiveUp = "UIMgr/DialogCanvas/BonusRewardDialog/Frame/btn_giveup";
+    private const string SlotClose = "UIMgr/MainCanvas/LotteryView/btn_close";
+    private const string TasksBack = "UIMgr/MainCanvas/DailyTaskView/Top/btn_back";
+    private const string RateClose = "UIMgr/DialogCanvas/RateView/img_bg/btn_close";
 
     private static readonly int[] Explained = [2, 4]; // Logo questions 1-10 with an explanation
 
@@ -38,19 +46,32 @@ public class QuizWindowTests
         for (int k = 1; k <= 10; k++)
         {
             // a key first (right or wrong), then the mouse on the right answer (ignored once answered)
-            script.AddRange(["key Digit1", "wait 1.2", $"tapnode {Right}", "wait 2.5"]);
+            script.AddRange(["key Digit1", "wait 1.2", $"tapnode {Right}", $"until {Claim} 5", "wait 0.3"]);
             if (k == 1) script.Add($"shot {S("4-reward.png")}");
             script.AddRange([$"tapnode {Claim}", "wait 1"]);
-            if (Explained.Contains(k)) script.AddRange(["key Enter", "wait 0.5"]);
-            script.AddRange(["wait 2.6", $"tapnode {CloseAd}", "wait 0.8"]);
+            // the offers after a solve, in their order, each closed as a player would
+            if (k is 1 or 5 or 9)
+            {
+                script.Add($"until {BonusGiveUp} 5");
+                if (k == 1) script.AddRange(["wait 0.6", $"shot {S("5-bonus.png")}"]);
+                script.AddRange([$"tapnode {BonusGiveUp}", "wait 0.8"]);
+            }
+            if (!Explained.Contains(k)) script.AddRange([$"until {CloseAd} 6", $"tapnode {CloseAd}", "wait 0.8"]);
+            if (k is 2 or 5 or 8)
+            {
+                script.Add($"until {SlotClose} 5");
+                if (k == 2) script.AddRange(["wait 0.5", $"shot {S("6-slot.png")}"]);
+                script.AddRange([$"tapnode {SlotClose}", "wait 0.8"]);
+            }
+            if (k == 10) script.AddRange([$"until {RateClose} 5", $"tapnode {RateClose}", "wait 0.8"]);
+            if (k == 5) script.AddRange([$"until {TasksBack} 5", "wait 0.5", $"shot {S("7-tasks.png")}", $"tapnode {TasksBack}", "wait 0.8"]);
+            if (Explained.Contains(k)) script.AddRange(["key Enter", $"until {CloseAd} 6", $"tapnode {CloseAd}", "wait 0.8"]);
         }
         script.AddRange([
-            // the tenth solve asks for a rating
-            "tapnode UIMgr/DialogCanvas/RateView/img_bg/btn_close", "wait 0.8",
             "key Escape", "wait 1", "key Escape", "wait 1",
             "tapnode UIMgr/MainCanvas/MainView/Scroll/Content/cat_SongGuessing", "wait 1",
             "tapnode UIMgr/MainCanvas/LevelView/Scroll/Viewport/Content/First/q1",
-            "wait 5.5", $"shot {S("5-song.png")}",
+            "wait 5.5", $"shot {S("8-song.png")}",
             $"tapnode {Quiz}/Musicgrid/Option0", "wait 2.5",
             $"tapnode {Claim}", "wait 1",
             "quit",
@@ -59,13 +80,16 @@ public class QuizWindowTests
 
         var (code, output) = WindowTests.RunGame($"--data {S("data")} --script {S("play.txt")}", timeoutSeconds: 300);
         Assert.True(code == 0, $"the game exited with {code} (a missing node fails the script):\n{output}");
-        var shots = new[] { "1-home", "2-level", "3-quiz", "4-reward", "5-song" }
+        var shots = new[] { "1-home", "2-level", "3-quiz", "4-reward", "5-bonus", "6-slot", "7-tasks", "8-song" }
             .Select(n => Texture2D.Decode(File.ReadAllBytes(S(n + ".png")), n) ?? throw new InvalidDataException(n + " is not a PNG"))
             .ToArray();
         foreach (var s in shots) Assert.True(WindowTests.Variance(s) > 100, $"{s.Name} looks blank");
         Assert.True(WindowTests.Difference(shots[0], shots[1]) > 0.2, "the category did not open its level screen");
         Assert.True(WindowTests.Difference(shots[1], shots[2]) > 0.2, "the question did not open the quiz screen");
         Assert.True(WindowTests.Difference(shots[2], shots[3]) > 0.05, "the reward dialog did not show");
+        Assert.True(WindowTests.Difference(shots[3], shots[4]) > 0.05, "the cash bonus did not show");
+        Assert.True(WindowTests.Difference(shots[2], shots[5]) > 0.2, "the slot machine did not show");
+        Assert.True(WindowTests.Difference(shots[2], shots[6]) > 0.2, "the task list did not show");
 
         // the rewards alternate cash and points from the first solve on: five times $0.10 and five times 100
         // points for the text questions, and $0.10 for the song
