@@ -61,7 +61,9 @@ public class TableBenchmarks
 
     // Each benchmark keeps its result until the next call, as a loaded table is kept: the garbage collector's cost of
     // a surviving table is part of loading one.
+#pragma warning disable IDE0052 // written to keep the table alive, never read
     private object? _kept;
+#pragma warning restore IDE0052
 
     [Benchmark(Baseline = true)]
     public int PlainSystemTextJson()

@@ -128,7 +128,8 @@ public sealed class PlatformToGame : Behaviour, IHostMessageReceiver
     public void NotifyStatusChange(string _)
     {
         Log.Info("NotifyStatusChange");
-        // each feature that reads the experiments subscribed in registration order: lottery, switches, treasure
+        // everything that reads the experiments reloads; the readers are independent of each other, so their
+        // order (the switches first, then the features in registration order) changes nothing
         Services.Events.RaiseExperimentsChanged();
     }
 
