@@ -20,6 +20,7 @@ public class QuizWindowTests
     private const string CloseAd = "HostOverlay/InterstitialAd/TopBar/btn_close";
 
     private const string BonusGiveUp = "UIMgr/DialogCanvas/BonusRewardDialog/Frame/btn_giveup";
+    private const string BonusVideo = "UIMgr/DialogCanvas/BonusRewardDialog/Frame/btn_video";
     private const string SlotClose = "UIMgr/MainCanvas/LotteryView/btn_close";
     private const string TasksBack = "UIMgr/MainCanvas/DailyTaskView/Top/btn_back";
     private const string RateClose = "UIMgr/DialogCanvas/RateView/img_bg/btn_close";
@@ -50,11 +51,16 @@ public class QuizWindowTests
             if (k == 1) script.Add($"shot {S("4-reward.png")}");
             script.AddRange([$"tapnode {Claim}", "wait 1"]);
             // the offers after a solve, in their order, each closed as a player would
-            if (k is 1 or 5 or 9)
+            if (k is 1 or 5)
             {
                 script.Add($"until {BonusGiveUp} 5");
                 if (k == 1) script.AddRange(["wait 0.6", $"shot {S("5-bonus.png")}"]);
                 script.AddRange([$"tapnode {BonusGiveUp}", "wait 0.8"]);
+            }
+            if (k == 9)
+            {
+                // the third offer is taken: a rewarded video, then the server's draw flies to the counter
+                script.AddRange([$"until {BonusVideo} 5", "wait 1.5", $"tapnode {BonusVideo}", $"until-gone {BonusVideo} 20", "wait 0.5"]);
             }
             if (!Explained.Contains(k)) script.AddRange([$"until {CloseAd} 6", $"tapnode {CloseAd}", "wait 0.8"]);
             if (k is 2 or 5 or 8)
@@ -92,8 +98,10 @@ public class QuizWindowTests
         Assert.True(WindowTests.Difference(shots[2], shots[6]) > 0.2, "the task list did not show");
 
         // the rewards alternate cash and points from the first solve on: five times $0.10 and five times 100
-        // points for the text questions, and $0.10 for the song
-        Assert.Equal((60L, 500L, 11L), Server(S("data")));
+        // points for the text questions, and $0.10 for the song; the cash bonus paid what its draw gave
+        var (cash, points, solves, bonus) = Server(S("data"));
+        Assert.True(bonus > 0, "the cash bonus taken by video paid nothing");
+        Assert.Equal((60L + bonus, 500L, 11L), (cash, points, solves));
 
         // a second start goes on at question 11 (a locked question would not open, and the script would fail)
         File.WriteAllLines(S("again.txt"),
@@ -107,13 +115,17 @@ public class QuizWindowTests
         ]);
         (code, output) = WindowTests.RunGame($"--data {S("data")} --script {S("again.txt")}", timeoutSeconds: 120);
         Assert.True(code == 0, $"the second start exited with {code}:\n{output}");
-        Assert.Equal((60L, 600L, 12L), Server(S("data")));
+        var again = Server(S("data"));
+        Assert.Equal((60L + bonus, 600L, 12L, bonus), again);
         SqliteConnection.ClearAllPools();
         Directory.Delete(dir, true);
     }
 
-    /// <summary>The player's cash (cents) and points in the embedded server's database, and the questions it paid.</summary>
-    private static (long cash, long points, long solves) Server(string data)
+    /// <summary>
+    /// The player's cash (cents) and points in the embedded server's database, the questions it paid, and the cash
+    /// it credited for other draws than questions.
+    /// </summary>
+    private static (long cash, long points, long solves, long otherCash) Server(string data)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(data, "servers", "quizvault-server.db")};Mode=ReadOnly;Pooling=False");
         c.Open();
@@ -126,6 +138,9 @@ public class QuizWindowTests
         r.Close();
         using var solves = c.CreateCommand();
         solves.CommandText = "SELECT COUNT(*) FROM quiz_solves";
-        return (cash, points, (long)solves.ExecuteScalar()!);
+        long solved = (long)solves.ExecuteScalar()!;
+        using var other = c.CreateCommand();
+        other.CommandText = "SELECT COALESCE(SUM(cash_cents), 0) FROM credits WHERE source <> 'quiz'";
+        return (cash, points, solved, (long)other.ExecuteScalar()!);
     }
 }
