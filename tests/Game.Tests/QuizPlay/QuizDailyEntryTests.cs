@@ -76,6 +76,32 @@ public class QuizDailyEntryTests : QuizPlayTest
     }
 
     [Fact]
+    public void BackFromTheTaskListTheQuizPlaysOnByKeysAndTheBackKeyLeavesIt()
+    {
+        var cfg = Question(EQuizType.Logo, q => q.HasExplanation());
+        var view = Open(cfg);
+        Tap(Entry(view).Find("Buff")!);
+        Assert.True(Mgr.GetView<DailyTaskView>().IsOpen);
+        Back();
+        Settle(0.5);
+        Assert.False(Mgr.GetView<DailyTaskView>().IsOpen);
+        Assert.True(view.IsOpen);
+        Assert.Equal(4, view.ShownAnswers.Count); // the screen was uncovered, not shown again
+
+        Press(view, correct: true);
+        Settle(2);
+        Mgr.GetView<QuizRewardDialog>().Close();
+        Settle(2);
+        Assert.True(view.WinShown);
+        PressKey(Engine.Key.Enter);
+        Assert.Equal(cfg.Key + 1, view.Level!.Key);
+
+        Back();
+        Settle(0.5);
+        Assert.False(view.IsOpen);
+    }
+
+    [Fact]
     public void TheEntryLeavesWithTheItemBarWhileTheExplanationShowsAndComesBackWithTheNextQuestion()
     {
         var cfg = Question(EQuizType.Logo, q => q.HasExplanation());
@@ -124,3 +150,4 @@ public class QuizDailyEntrySwitchedOffTests : QuizPlayTest
         Assert.False(view.DailyEntryShown);
     }
 }
+
