@@ -95,9 +95,13 @@ public sealed class RecordCanvasLayer : CanvasLayer
                 prev.BackFromView = popped;
                 prev.Open();
             }
-            // a view that stayed up underneath is on top again: it takes the back key and its frames once more,
-            // without being shown a second time
-            else if (prev.root is { ActiveSelf: true } && !viewList.Contains(prev)) base.Add(prev);
+            // a view that stayed up underneath is on top again: it takes the back key, its frames and its banner
+            // once more, without being shown a second time
+            else if (prev.root is { ActiveSelf: true } && !viewList.Contains(prev))
+            {
+                base.Add(prev);
+                Services.View.ShowBannerAd(prev.ShowBanner);
+            }
         }
         return removed;
     }

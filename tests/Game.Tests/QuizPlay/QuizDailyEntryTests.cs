@@ -80,12 +80,15 @@ public class QuizDailyEntryTests : QuizPlayTest
     {
         var cfg = Question(EQuizType.Logo, q => q.HasExplanation());
         var view = Open(cfg);
+        var banner = new List<bool>();
+        Services.View.ShowBannerAd = banner.Add;
         Tap(Entry(view).Find("Buff")!);
         Assert.True(Mgr.GetView<DailyTaskView>().IsOpen);
         Back();
         Settle(0.5);
         Assert.False(Mgr.GetView<DailyTaskView>().IsOpen);
         Assert.True(view.IsOpen);
+        Assert.Equal([false, true], banner); // the list has none, the quiz asks for its own again
         Assert.Equal(4, view.ShownAnswers.Count); // the screen was uncovered, not shown again
 
         Press(view, correct: true);
