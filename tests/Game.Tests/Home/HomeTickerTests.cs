@@ -42,12 +42,7 @@ public class HomeTickerTests : QuizTest
 
     private static Node Strip(LanternView ticker) => ticker.root!.Find("Lantern")!;
 
-    private static (Vector2 min, Vector2 max) Bounds(Node n)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        n.GetWorldCorners(c);
-        return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])), Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])));
-    }
+    private static (Vector2 min, Vector2 max) Bounds(Node n) => BalanceViewTests.Bounds(n);
 
     private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
         a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
