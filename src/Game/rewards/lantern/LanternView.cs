@@ -37,6 +37,8 @@ public sealed class LanternView : BaseView
     public override void Init()
     {
         fade = root?.GetOrAddComponent<CanvasGroup>();
+        // hidden until the first frame has found the strip its place
+        if (fade != null) fade.Alpha = 0;
         lantern = Find<UILantern>("Lantern");
         strip = Find("Lantern");
         Find<UIButton>("Lantern")?.OnClick(_ => OnTap());
