@@ -1,4 +1,5 @@
 using QuizVault.Engine.Core;
+using QuizVault.Engine.Scenes;
 
 namespace QuizVault.Game.Quiz;
 
@@ -41,6 +42,9 @@ public sealed class QuizOffers : Singleton<QuizOffers>
     /// <summary>The daily-task view after a solve (entrance "completed").</summary>
     public Action<string>? DailyTasks { get; set; }
 
+    /// <summary>The daily-task entry of the quiz screen; without it the entry stays hidden.</summary>
+    public IQuizDailyEntry? DailyEntry { get; set; }
+
     /// <summary>The daily tasks hear a finished quiz.</summary>
     public Action? QuizFinished { get; set; }
 
@@ -59,4 +63,22 @@ public sealed class QuizOffers : Singleton<QuizOffers>
             next();
         });
     }
+}
+
+/// <summary>
+/// The daily-task entry the quiz screen shows: the feature that owns the tasks sets it up on the screen's entry
+/// node (a tap opens the task list), draws the day's progress on it, and tells the screen when that progress changes.
+/// </summary>
+public interface IQuizDailyEntry
+{
+    /// <summary>Makes <paramref name="entry"/> the task button; called once each time the screen's widgets are made.</summary>
+    void Attach(Node entry);
+
+    /// <summary>Draws the day's progress on <paramref name="entry"/>.</summary>
+    void Refresh(Node entry);
+
+    /// <summary>The screen hears the tasks' notices (<see cref="ENotice.DailyProgressUpdate"/>) from now on, until <see cref="Unlisten"/>.</summary>
+    void Listen(IView view);
+
+    void Unlisten(IView view);
 }

@@ -95,11 +95,11 @@ public sealed class RecordCanvasLayer : CanvasLayer
                 prev.BackFromView = popped;
                 prev.Open();
             }
+            // a view that stayed up underneath is on top again: it takes the back key, its frames and its banner
+            // once more, without being shown a second time
             else if (prev.root is { ActiveSelf: true } && !viewList.Contains(prev))
             {
-                // it stayed up under the view that left and is not shown again, but it is the layer's view
-                // once more: its frame updates, the back key and its banner come back to it
-                viewList.Add(prev);
+                base.Add(prev);
                 Services.View.ShowBannerAd(prev.ShowBanner);
             }
         }

@@ -51,7 +51,8 @@ public class BalanceViewTests : GameTest
         }
     }
 
-    private static (Vector2 min, Vector2 max) Bounds(Node n)
+    /// <summary>A node's rect on the screen.</summary>
+    internal static (Vector2 min, Vector2 max) Bounds(Node n)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         n.GetWorldCorners(c);

@@ -54,11 +54,12 @@ public abstract class QuizPlayTest : QuizTest
     protected readonly List<string> Events = new();
     protected readonly FakeRewards Rewards = new();
 
-    protected QuizPlayTest(bool slotSwitch = true)
+    /// <param name="extra">Features the test plays with besides the quiz screens.</param>
+    protected QuizPlayTest(bool slotSwitch = true, params IGameFeature[] extra)
     {
         HostBridge.Answer("GetBoxDataBridge", slotSwitch ? "{\"switch\":\"1\",\"open_when\":2,\"show_interval\":3}" : "{\"switch\":\"0\"}");
         Engine.Platform.HostMessages.Host = HostBridge;
-        GameBoot.Start(GameContext.Current, [new CurrencyFeature(), new LivesFeature(), new HomeFeature(), new LevelFeature(), new PlayFeature(), new RewardFeature()]);
+        GameBoot.Start(GameContext.Current, [new CurrencyFeature(), new LivesFeature(), new HomeFeature(), new LevelFeature(), new PlayFeature(), new RewardFeature(), .. extra]);
         CurrencyModel.Instance.PushCoins = _ => { };
         Services.View.Upload = (op, entrance, tab, _) => Events.Add(tab.Length > 0 ? $"{op}:{entrance}:{tab}" : $"{op}:{entrance}");
         QuizRewards.Instance.Source = Rewards;

@@ -81,7 +81,7 @@ public sealed partial class QuizView
         var cfg = m_LevelCfg!;
         if (cfg.HasExplanation())
         {
-            m_Items?.SetActive(false);
+            ShowItemBar(false);
             if (m_Slide != null) Track(m_Slide.TweenAnchorPosY(AnswerPanelUp, 0.5f));
             if (HasReward) TryGetReward(false);
             else FillBar(() =>
@@ -179,7 +179,7 @@ public sealed partial class QuizView
     private void ShowWin()
     {
         m_Win?.SetActive(true);
-        m_Items?.SetActive(false);
+        ShowItemBar(false);
     }
 
     /// <summary>The follow-ups after a solve, each calling on to the next once: chest, slot lottery, win panel, daily tasks, rating.</summary>

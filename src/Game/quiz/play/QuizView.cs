@@ -40,10 +40,12 @@ public sealed partial class QuizView : FullView
     private Node? m_OptionOriginal, m_MusicOption;
     private readonly List<Node> m_OptionClone = new(), m_MusicClone = new();
     private bool m_songLayout;
+    private bool m_dailyShown;
     private EPlayState playState;
 
     private Text? lb_life, lb_coin, lb_cash, lb_point, lb_question, lb_song_question, lb_title, lb_explainTitle, lb_explain, lb_next, lb_boom, lb_pass;
     private Node? m_infinity, m_Cash, m_Points, m_Heart, m_Items, m_Win, m_Center, m_Slide, m_Question, m_Song, m_Musicgrid, m_picture, m_boomBadge, m_passBadge, m_debug, m_wrongMark, m_heartCenter, m_DailyFloat;
+    private IQuizDailyEntry? m_dailyEntry;
     private Image? img_picture, img_banner;
     private Vector2 m_heartPos, m_centerPos;
     private LifeTimer? m_lifeTimer;
@@ -139,6 +141,8 @@ public sealed partial class QuizView : FullView
         m_wrongMark = Find("img_bg/wrong_mark");
         m_heartCenter = Find("img_bg/heart_center");
         m_DailyFloat = Find("img_bg/DailyFloat");
+        m_dailyEntry = m_DailyFloat == null ? null : QuizOffers.Instance.DailyEntry;
+        if (m_DailyFloat != null) m_dailyEntry?.Attach(m_DailyFloat);
         m_OptionOriginal = Find("img_bg/Center/mask_option/Content/grid/Option0");
         m_MusicOption = Find("img_bg/Musicgrid/Option0");
         InitProgress();
@@ -184,6 +188,7 @@ public sealed partial class QuizView : FullView
         m_Cash?.SetActive(slot);
         m_Points?.SetActive(slot);
         if (m_Heart != null) m_Heart.AnchoredPosition = slot ? m_heartPos : new Vector2(m_heartPos.X, -6.9f);
+        m_dailyShown = slot && m_dailyEntry != null;
 
         InitRewardTypeInfo();
 
@@ -191,6 +196,7 @@ public sealed partial class QuizView : FullView
         RefreshBalances();
         UpdateLifeString();
         RefreshItems();
+        RefreshDaily();
         m_IsChecking = false;
         m_Answered = false;
         if (lb_title != null) lb_title.text = Words.Category(m_EQuizType);
@@ -200,12 +206,13 @@ public sealed partial class QuizView : FullView
         {
             CurrencyModel.Instance.RegisterDataUpdate(this);
             GameModel.Instance.RegisterDataUpdate(this);
+            m_dailyEntry?.Listen(this);
             UseLayout(song);
             if (song) StartCountdown();
         }
         else GameToPlatform.PlayFullAd(PlayerPrefsMgr.Instance.LevelCompleteTotal);
 
-        m_Items?.SetActive(true);
+        ShowItemBar(true);
         m_Win?.SetActive(false);
         if (m_Slide != null) m_Slide.AnchoredPosition = m_centerPos;
 
@@ -355,6 +362,18 @@ public sealed partial class QuizView : FullView
         m_passBadge?.SetActive(pass != 0);
     }
 
+    /// <summary>The item bar, and the daily-task entry beside it while the cash features show it.</summary>
+    private void ShowItemBar(bool on)
+    {
+        m_Items?.SetActive(on);
+        m_DailyFloat?.SetActive(on && m_dailyShown);
+    }
+
+    private void RefreshDaily()
+    {
+        if (m_DailyFloat != null && m_dailyShown) m_dailyEntry?.Refresh(m_DailyFloat);
+    }
+
     /// <summary>The life label: the number, or the infinity sign while unlimited lives last.</summary>
     public void UpdateLifeString()
     {
@@ -381,6 +400,7 @@ public sealed partial class QuizView : FullView
             case ENotice.CurLife: liveCalculate(); break;
             case ENotice.CurBoom:
             case ENotice.CurPass: RefreshItems(); break;
+            case ENotice.DailyProgressUpdate: RefreshDaily(); break;
         }
     }
 
@@ -389,6 +409,7 @@ public sealed partial class QuizView : FullView
     public string ShownQuestion => lb_question?.text ?? "";
     public bool WinShown => m_Win is { ActiveSelf: true };
     public bool PictureShown => m_picture is { ActiveSelf: true };
+    public bool DailyEntryShown => m_DailyFloat is { ActiveInHierarchy: true };
 
     // ---- lifecycle ------------------------------------------------------------------------------------------------
 
@@ -417,6 +438,7 @@ public sealed partial class QuizView : FullView
     {
         CurrencyModel.Instance.UnRegisterDataUpdate(this);
         GameModel.Instance.UnRegisterDataUpdate(this);
+        m_dailyEntry?.Unlisten(this);
         if (playState != EPlayState.PlayFinished && playState != EPlayState.None) Songs.Stop();
         playState = EPlayState.None;
         KillSteps();

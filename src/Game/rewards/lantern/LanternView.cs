@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using QuizVault.Engine.Scenes;
 using QuizVault.Engine.Tasks;
 using QuizVault.Engine.UI;
@@ -8,18 +9,22 @@ namespace QuizVault.Game.Rewards.Lantern;
 
 /// <summary>
 /// The winners ticker over the main scene: recent redeems of other players, read from the public feed while
-/// the cash features are on. A tap opens the redeem screen.
+/// the cash features are on. A tap opens the redeem screen. A screen makes room for the strip with an empty
+/// node named <see cref="SlotName"/> in its template; the strip lies over that node, and steps aside over
+/// screens without one and while a dialog is open.
 /// </summary>
 public sealed class LanternView : BaseView
 {
     public const int Slots = 10;
     public const float FirstFetchDelay = 1f, RetryDelay = 10f, RollDelay = 1f;
     public const string JustRedeemed = " <color=#7F8597FF>just redeemed</color> $";
+    public const string SlotName = "TickerSlot";
 
     private UILantern? lantern;
     private bool isFirstGet = true;
     private TaskHandle? _pending;
     private CanvasGroup? fade;
+    private Node? strip;
 
     public override string Path => "UI/LanternView";
     public override EViewType ViewType => EViewType.Transition;
@@ -32,7 +37,10 @@ public sealed class LanternView : BaseView
     public override void Init()
     {
         fade = root?.GetOrAddComponent<CanvasGroup>();
+        // hidden until the first frame has found the strip its place
+        if (fade != null) fade.Alpha = 0;
         lantern = Find<UILantern>("Lantern");
+        strip = Find("Lantern");
         Find<UIButton>("Lantern")?.OnClick(_ => OnTap());
     }
 
@@ -88,14 +96,38 @@ public sealed class LanternView : BaseView
         if (!UIMgr.Instance.GetView<RedeemView>().IsOpen) UIMgr.Instance.GetView<RedeemView>().Open();
     }
 
-    // the strip lies over the top of tall dialogs: it steps aside while one is open
     public override void Update()
     {
         if (fade == null) return;
-        bool dialog = UIMgr.Instance.GetLayer(EViewType.Dialog).viewList.Count > 0;
-        fade.Alpha = dialog ? 0 : 1;
-        fade.BlocksRaycasts = !dialog;
+        var slot = Slot();
+        if (slot != null) Place(slot);
+        // the strip would lie over the top of tall dialogs
+        bool shown = slot != null && UIMgr.Instance.GetLayer(EViewType.Dialog).viewList.Count == 0;
+        fade.Alpha = shown ? 1 : 0;
+        fade.BlocksRaycasts = shown;
     }
+
+    /// <summary>The place the screen on top keeps for the strip, or null when it keeps none.</summary>
+    private static Node? Slot()
+    {
+        var top = UIMgr.Instance.GetLayer(EViewType.Main).GetLast()?.root;
+        return top is { ActiveInHierarchy: true } ? top.Find(SlotName) : null;
+    }
+
+    // both canvases share the design space, so the slot's world rect is the strip's
+    private void Place(Node slot)
+    {
+        if (strip?.Parent is not { } parent) return;
+        Span<Vector2> c = stackalloc Vector2[4];
+        slot.GetWorldCorners(c);
+        Vector2 min = parent.InverseTransformPoint(c[0]), max = parent.InverseTransformPoint(c[2]);
+        strip.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        strip.SetSize(max - min);
+        strip.LocalPosition = new Vector3(min + (max - min) * strip.Pivot, strip.LocalPosition.Z);
+    }
+
+    /// <summary>Whether the strip shows now (over a screen that keeps it a place, no dialog open).</summary>
+    public bool StripShown => fade is { Alpha: > 0 } && root?.Find("Lantern") is { ActiveInHierarchy: true };
 
     public override void UpdateData(ENotice code) { }
 

@@ -20,5 +20,6 @@ public sealed class TasksFeature : IGameFeature
         // a solved question counts for the tasks
         QuizOffers.Instance.QuizFinished = () => DailyTaskProxy.Instance.FinishTask(TaskType.QUIZ_FINISH);
         QuizOffers.Instance.DailyTasks = ent => DailyTaskProxy.Instance.TryToShowDailyTaskView(ent);
+        QuizOffers.Instance.DailyEntry = new QuizDailyEntry();
     }
 }
