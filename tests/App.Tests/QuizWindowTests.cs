@@ -43,6 +43,10 @@ public class QuizWindowTests
             "tapnode UIMgr/MainCanvas/LevelView/Scroll/Viewport/Content/First/q1",
             "wait 1",
             $"shot {S("3-quiz.png")}",
+            // the daily-task entry of the quiz screen opens the list; back, the quiz plays on
+            "tapnode UIMgr/MainCanvas/QuizView/img_bg/DailyFloat/Buff", "wait 1",
+            "text UIMgr/MainCanvas/DailyTaskView/Top/lb_title Daily",
+            "key Escape", "wait 1",
         };
         for (int k = 1; k <= 10; k++)
         {
