@@ -84,7 +84,7 @@ public sealed class HostOverlay : Behaviour
     private float _thanksLeft;
     public Node? Thanks => _thanks;
 
-    /// <summary>A small card in place of the store's rating page; it goes by itself.</summary>
+    /// <summary>A small card in place of the store's rating page, in the player's language; it goes by itself.</summary>
     public void ShowThanks()
     {
         if (_thanks != null) Node.Destroy(_thanks);
@@ -92,8 +92,10 @@ public sealed class HostOverlay : Behaviour
         Ui.Skin(card, "panel_card", Ui.Hex("#20244A"));
         var star = Ui.Box(card, "Star", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -30), new(96, 96), Ui.Hex("#FFC93C"));
         Ui.Skin(star, "icon_star");
-        Ui.Label(card, "lb_title", "Store rating page", 44, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 90, 0, 130);
-        Ui.Label(card, "lb_sub", "Thank you for rating us!", 32, TextAnchor.MiddleCenter, Ui.Hex("#9AA3D0")).Node.Stretch(0, 30, 0, 190);
+        string title = Host?.Text("host_rate_title", "Store rating page") ?? "Store rating page";
+        string sub = Host?.Text("host_rate_thanks", "Thank you for rating us!") ?? "Thank you for rating us!";
+        Ui.Label(card, "lb_title", title, 44, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 90, 0, 130);
+        Ui.Label(card, "lb_sub", sub, 32, TextAnchor.MiddleCenter, Ui.Hex("#9AA3D0")).Node.Stretch(0, 30, 0, 190);
         _thanks = card;
         _thanksLeft = ThanksSeconds;
         _thanks.SetAsLastSibling();

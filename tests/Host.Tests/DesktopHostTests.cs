@@ -43,6 +43,36 @@ public class DesktopHostTests : HostTest
         Assert.True(ad.Root.IsDestroyed);
     }
 
+    [Theory]
+    // the game's message table as the app wires it: German, one that lacks the keys, a lookup that fails, none
+    [InlineData("de", "Bewertungsseite im Store", "Danke für deine Bewertung!")]
+    [InlineData("empty", "Store rating page", "Thank you for rating us!")]
+    [InlineData("throws", "Store rating page", "Thank you for rating us!")]
+    [InlineData(null, "Store rating page", "Thank you for rating us!")]
+    public void TheStoreRatingStandInThanksThePlayerInTheGamesLanguageAndGoesByItself(string? table, string title, string sub)
+    {
+        var host = MakeHost();
+        var german = new Dictionary<string, string> { ["host_rate_title"] = "Bewertungsseite im Store", ["host_rate_thanks"] = "Danke für deine Bewertung!" };
+        host.Messages = table switch
+        {
+            "de" => key => german.GetValueOrDefault(key, ""),
+            "empty" => _ => "",
+            "throws" => _ => throw new InvalidOperationException("tables not loaded"),
+            _ => null,
+        };
+        host.Call("GotoRateBridge", typeof(void));
+        Engine.Step();
+        var card = host.Overlay!.Thanks!;
+        Assert.Equal(title, card.Find("lb_title")!.GetComponent<Text>()!.text);
+        Assert.Equal(sub, card.Find("lb_sub")!.GetComponent<Text>()!.text);
+        Assert.Equal(table == "throws", Errors.Count > 0);
+        Assert.False(Engine.Engine.IsPaused);
+
+        Engine.RunFor(HostOverlay.ThanksSeconds + 0.2);
+        Assert.Null(host.Overlay.Thanks);
+        Assert.True(card.IsDestroyed);
+    }
+
     [Fact]
     public void ClosingEarlyAnswers0AndTheLotteryAdAnswersOn107()
     {
