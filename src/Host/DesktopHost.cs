@@ -144,6 +144,11 @@ public sealed class DesktopHost : IHostBridge, IDisposable
                 Log.Info($"host: store rating page {Settings.StorePageUrl}");
                 Overlay?.ShowThanks();
                 return null;
+            case "GoToPrivacyPolicyBridge":
+                // a phone opens the page in its browser; the desktop opens nothing and shows where the page is
+                Log.Info($"host: privacy policy page {Settings.PrivacyPolicyUrl}");
+                Overlay?.ShowPrivacyPolicy(Settings.PrivacyPolicyUrl);
+                return null;
             case "QuitGameBridge":
                 Engine.Hosting.GameEngine.Current?.Quit();
                 return null;

@@ -74,6 +74,38 @@ public class DesktopHostTests : HostTest
     }
 
     [Fact]
+    public void ThePrivacyPolicyShowsItsAddressOverThePausedGameUntilClosedAndOpensNothing()
+    {
+        var host = MakeHost(HostSettings.FromJson("""{"Host":{"PrivacyPolicyUrl":"https://policies.example/qv","Seed":1}}"""));
+        var japanese = new Dictionary<string, string> { ["host_privacy_title"] = "プライバシーポリシー", ["host_privacy_close"] = "閉じる" };
+        host.Messages = key => japanese.GetValueOrDefault(key, "");
+        Engine.Step();
+        host.Call("GoToPrivacyPolicyBridge", typeof(void));
+        host.Call("GoToPrivacyPolicyBridge", typeof(void));
+        Engine.Step();
+        var page = host.Overlay!.PrivacyPage!;
+        Assert.Single(host.Overlay.Node.Children, n => n.Name == "PrivacyPolicy");
+        string Label(string path) => page.Find(path)!.GetComponent<Text>()!.text;
+        Assert.Equal("プライバシーポリシー", Label("Card/lb_title"));
+        Assert.StartsWith("On a phone the privacy policy opens in the browser.", Label("Card/lb_body")); // a key the table lacks
+        Assert.Equal("https://policies.example/qv", Label("Card/Address/lb_url"));
+        Assert.Equal("閉じる", Label("Card/btn_close/lb"));
+        Assert.True(Engine.Engine.IsPaused);
+        Assert.False(Engine.Engine.HasFocus);
+
+        // the page takes the taps meant for the game beneath, and the keyboard reaches only its button
+        Ui.Refresh();
+        Assert.Same(page.Find("Card/btn_close")!.GetComponent<Button>(), Assert.Single(Ui.Focus.Candidates));
+        Tap(page.Find("Card/btn_close")!);
+        Engine.Step();
+        Assert.Null(host.Overlay.PrivacyPage);
+        Assert.True(page.IsDestroyed);
+        Assert.False(Engine.Engine.IsPaused);
+        Assert.True(Engine.Engine.HasFocus);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ClosingEarlyAnswers0AndTheLotteryAdAnswersOn107()
     {
         var host = MakeHost(new HostSettings { VideoSeconds = 3, Seed = 1 });
