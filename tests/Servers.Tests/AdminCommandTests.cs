@@ -14,9 +14,12 @@ public class AdminCommandTests
     private const string CashGiftCard = """{"goods_id":1,"cost_type":1,"remark":""}""";
 
     /// <summary>The program run as an operator runs it: a process of its own.</summary>
-    private static async Task<(int Code, string Output)> PayoutsAsync(string folder, params string[] args)
+    private static Task<(int Code, string Output)> PayoutsAsync(string folder, params string[] args) => PayoutsAsync(folder, null, args);
+
+    private static async Task<(int Code, string Output)> PayoutsAsync(string folder, Dictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "QuizVault.Servers.dll"), "payouts", .. args, "--data", folder])
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -43,7 +46,9 @@ public class AdminCommandTests
             Assert.Equal((0, "credited $15.00; balance $15.00\n"), await PayoutsAsync(folder, "credit", player.Did, "15"));
             Assert.Equal(15m, await player.CashAsync());
             long id = (await player.PostAsync(Redeem, CashGiftCard)).Data.GetProperty("id").GetInt64();
-            var (code, output) = await PayoutsAsync(folder, "refuse", id.ToString(), "name does not match the account");
+            // a proxy in the operator's environment is passed by: the admin key goes to loopback only
+            var deadProxy = new Dictionary<string, string> { ["HTTP_PROXY"] = "http://127.0.0.1:9", ["http_proxy"] = "http://127.0.0.1:9" };
+            var (code, output) = await PayoutsAsync(folder, deadProxy, "refuse", id.ToString(), "name does not match the account");
             Assert.Equal(0, code);
             Assert.Contains($"{id}  refused", output);
             Assert.Equal(15m, await player.CashAsync());

@@ -74,7 +74,8 @@ internal static class PayoutCommands
         if (AdminEndpoint.ReadPort(folder) is not { } port)
             return Fail(output, $"the server of {folder} is running without an admin endpoint (its setting AdminKey is empty); set AdminKey and restart it, or stop it");
         if (string.IsNullOrEmpty(options.AdminKey)) return Fail(output, "the server of this folder is running; the command needs the setting AdminKey to reach it");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        // straight to loopback: a proxy from the environment must never see the admin key
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(30) };
         using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}{AdminEndpoint.Path}")
         {
             Content = JsonContent.Create(new { words }),
