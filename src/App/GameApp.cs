@@ -49,6 +49,7 @@ public static class GameApp
         AudioMgr.Create();
         PlatformToGame.Create();
         using var host = new DesktopHost(HostSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")), AppPaths.PersistentDataPath);
+        host.Messages = key => game.View.Message(key);
         host.Install();
         StartContent(cmd);
 

@@ -51,6 +51,21 @@ public sealed class DesktopHost : IHostBridge, IDisposable
     /// <summary>The language the game last told ("en", "de", "ja", "zh_TW").</summary>
     public string Language { get; private set; } = "en";
 
+    /// <summary>
+    /// The game's message table in the player's language (key → text, "" for a key it lacks), for the host's own
+    /// player-facing cards; the app wires it. Without it, or for a key the table lacks, the English text shows.
+    /// </summary>
+    public Func<string, string?>? Messages { get; set; }
+
+    /// <summary>The message of <paramref name="key"/>, or <paramref name="english"/> when there is none.</summary>
+    internal string Text(string key, string english)
+    {
+        string? text = null;
+        try { text = Messages?.Invoke(key); }
+        catch (Exception e) { Log.Error($"host: message {key} could not be read", e); }
+        return string.IsNullOrWhiteSpace(text) ? english : text;
+    }
+
     /// <summary>Every method called, in order, with its arguments as text (for the console and checks).</summary>
     public event Action<string, string>? Called;
 
@@ -128,6 +143,11 @@ public sealed class DesktopHost : IHostBridge, IDisposable
                 // the desktop has no store: the page is logged and the player thanked
                 Log.Info($"host: store rating page {Settings.StorePageUrl}");
                 Overlay?.ShowThanks();
+                return null;
+            case "GoToPrivacyPolicyBridge":
+                // a phone opens the page in its browser; the desktop opens nothing and shows where the page is
+                Log.Info($"host: privacy policy page {Settings.PrivacyPolicyUrl}");
+                Overlay?.ShowPrivacyPolicy(Settings.PrivacyPolicyUrl);
                 return null;
             case "QuitGameBridge":
                 Engine.Hosting.GameEngine.Current?.Quit();

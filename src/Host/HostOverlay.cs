@@ -84,7 +84,7 @@ public sealed class HostOverlay : Behaviour
     private float _thanksLeft;
     public Node? Thanks => _thanks;
 
-    /// <summary>A small card in place of the store's rating page; it goes by itself.</summary>
+    /// <summary>A small card in place of the store's rating page, in the player's language; it goes by itself.</summary>
     public void ShowThanks()
     {
         if (_thanks != null) Node.Destroy(_thanks);
@@ -92,12 +92,60 @@ public sealed class HostOverlay : Behaviour
         Ui.Skin(card, "panel_card", Ui.Hex("#20244A"));
         var star = Ui.Box(card, "Star", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -30), new(96, 96), Ui.Hex("#FFC93C"));
         Ui.Skin(star, "icon_star");
-        Ui.Label(card, "lb_title", "Store rating page", 44, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 90, 0, 130);
-        Ui.Label(card, "lb_sub", "Thank you for rating us!", 32, TextAnchor.MiddleCenter, Ui.Hex("#9AA3D0")).Node.Stretch(0, 30, 0, 190);
+        string title = Host?.Text("host_rate_title", "Store rating page") ?? "Store rating page";
+        string sub = Host?.Text("host_rate_thanks", "Thank you for rating us!") ?? "Thank you for rating us!";
+        Ui.Label(card, "lb_title", title, 44, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 90, 0, 130);
+        Ui.Label(card, "lb_sub", sub, 32, TextAnchor.MiddleCenter, Ui.Hex("#9AA3D0")).Node.Stretch(0, 30, 0, 190);
         _thanks = card;
         _thanksLeft = ThanksSeconds;
         _thanks.SetAsLastSibling();
     }
+
+    // ---- the privacy policy stand-in ----
+
+    private Node? _privacy;
+    public Node? PrivacyPage => _privacy;
+
+    /// <summary>
+    /// The page a phone would open in its browser: its address on a card over the whole window, until the player
+    /// closes it (tap or the keyboard's focus ring). The game beneath is paused and unfocused meanwhile, as it is
+    /// behind a browser.
+    /// </summary>
+    public void ShowPrivacyPolicy(string url)
+    {
+        if (_privacy != null) return;
+        var page = Ui.Box(Node, "PrivacyPolicy", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.Black with { A = 0.6f });
+        page.GetComponent<Image>()!.RaycastTarget = true; // taps do not reach the game beneath
+        var card = Ui.Box(page, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(900, 720), Ui.Hex("#161A33F5"));
+        Ui.Skin(card, "panel_card", Ui.Hex("#20244A"));
+        Ui.Label(card, "lb_title", Host?.Text("host_privacy_title", "Privacy Policy") ?? "Privacy Policy", 50, TextAnchor.UpperCenter, Color.White, bold: true)
+            .Node.Stretch(40, 0, 40, 48);
+        var body = Ui.Label(card, "lb_body", Host?.Text("host_privacy_body", PrivacyBodyEnglish) ?? PrivacyBodyEnglish, 34, TextAnchor.UpperCenter, Ui.Hex("#C9CEEA"));
+        body.Wrap = true;
+        body.Node.Stretch(60, 350, 60, 150);
+        var address = Ui.Box(card, "Address", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 230), new(780, 96), Ui.Hex("#0E1126"));
+        Ui.Label(address, "lb_url", url, 32, TextAnchor.MiddleCenter, Ui.Hex("#FFC93C"), bold: true).Node.Stretch(20, 0, 20, 0);
+        var close = Ui.Box(card, "btn_close", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 60), new(420, 118), Ui.Hex("#2F80ED"));
+        Ui.Skin(close, "btn_blue");
+        Ui.Label(close, "lb", Host?.Text("host_privacy_close", "Close") ?? "Close", 42, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 8, 0, 0);
+        close.AddComponent<Button>().AddListener(ClosePrivacyPolicy);
+        _privacy = page;
+        page.SetAsLastSibling();
+        GameEngine.Current?.SetFocus(false);
+        GameEngine.Current?.SetPause(true);
+    }
+
+    public void ClosePrivacyPolicy()
+    {
+        if (_privacy == null) return;
+        Node.Destroy(_privacy);
+        _privacy = null;
+        GameEngine.Current?.SetPause(false);
+        GameEngine.Current?.SetFocus(true);
+    }
+
+    private const string PrivacyBodyEnglish =
+        "On a phone the privacy policy opens in the browser. The desktop version opens no web pages; you can read it at this address:";
 
     // ---- the developer menu: try every host screen without a game flow ----
 

@@ -44,6 +44,9 @@ public sealed record HostSettings
     /// <summary>The app's page in the store, where a five-star rating sends the player (logged, not opened, on the desktop).</summary>
     public string StorePageUrl { get; init; } = "https://store.example/apps/quizvault";
 
+    /// <summary>The app's privacy policy page (shown as its address on the desktop, which opens no web pages).</summary>
+    public string PrivacyPolicyUrl { get; init; } = "https://quizvault.example/privacy";
+
     /// <summary>Seed of the fill-rate draw (0: a new seed each run).</summary>
     public int Seed { get; init; }
 
@@ -85,6 +88,8 @@ public sealed record HostSettings
             VersionCode = (int)Num(o, "VersionCode", s.VersionCode, 0, int.MaxValue),
             VersionName = Text(o, "VersionName", s.VersionName),
             ReceiverName = Text(o, "ReceiverName", s.ReceiverName),
+            StorePageUrl = Text(o, "StorePageUrl", s.StorePageUrl),
+            PrivacyPolicyUrl = Text(o, "PrivacyPolicyUrl", s.PrivacyPolicyUrl),
             Seed = (int)Num(o, "Seed", s.Seed, int.MinValue, int.MaxValue),
         };
     }

@@ -5,6 +5,7 @@ using QuizVault.Servers.Payouts;
 // Operators: dotnet run --project src/Servers -- feedback list [--data /tmp/x] [--last N]
 if (args.Length > 0 && args[0] == "feedback") return QuizVault.Servers.Feedback.FeedbackListCommand.Run(args[1..], Console.Out, Console.Error);
 // Operators: dotnet run --project src/Servers -- payouts list|approve ID|pay ID|refuse ID "reason" [--data /tmp/x]
+// (a running SQLite server of that folder is reached through its loopback admin endpoint)
 if (args.Length > 0 && args[0] == "payouts")
 {
     var rest = args[1..];

@@ -32,6 +32,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
 {
     private WebApplication? _app;
     private Database? _db;
+    private AdminEndpoint? _admin;
 
     public ServerAddresses? Addresses { get; private set; }
 
@@ -39,6 +40,9 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
     public string? DataFolder { get; private set; }
 
     internal GameStore? Store { get; private set; }
+
+    /// <summary>The operators' admin endpoint's port on 127.0.0.1 (null while it is off).</summary>
+    internal int? AdminPort => _admin?.Port;
 
     public async Task<ServerAddresses> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -97,6 +101,15 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
             throw;
         }
         _app = app;
+        try
+        {
+            _admin = await AdminEndpoint.StartAsync(options, DataFolder, _db, loggers, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await StopAsync(CancellationToken.None).ConfigureAwait(false);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         int port = new Uri(address).Port;
         string baseUrl = $"http://127.0.0.1:{port}";
@@ -107,6 +120,11 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        if (_admin != null)
+        {
+            await _admin.DisposeAsync().ConfigureAwait(false);
+            _admin = null;
+        }
         if (_app != null)
         {
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);

@@ -83,6 +83,14 @@ public sealed class ServerOptions
     /// <summary>A lottery catalogue file that replaces the built-in one; empty keeps the built-in one.</summary>
     public string LotteryCatalogueFile { get; set; } = "";
 
+    /// <summary>
+    /// The key of the operators' admin endpoint (header X-Admin-Key); empty switches the endpoint off. Never logged.
+    /// </summary>
+    public string AdminKey { get; set; } = "";
+
+    /// <summary>TCP port of the admin endpoint on 127.0.0.1; 0 picks a free one (written to the data folder).</summary>
+    public int AdminPort { get; set; }
+
     /// <summary>One masked log line per request.</summary>
     public bool RequestLog { get; set; } = true;
 

@@ -44,7 +44,26 @@ public class SettingsWindowTests
         string[] languages = ["en", "de", "ja", "cnt", "en2"];
         var script = new List<string> { "wait 9", "open SettingView", "wait 1", $"shot {S("home-en.png")}", $"shot {S("settings-en.png")}" };
         foreach (string l in languages.Skip(1))
+        {
             script.AddRange(SwitchTo("btn_" + l.TrimEnd('2'), S($"home-{l}.png"), S($"settings-{l}.png")));
+            if (l != "ja") continue;
+            // the about panel's privacy link: the desktop host's page in the player's language, closed by keyboard
+            script.AddRange(
+            [
+                $"tapnode {Settings}Settings/Rows/btn_about",
+                "wait 0.4",
+                $"tapnode {Settings}About/btn_privacy",
+                "until HostOverlay/PrivacyPolicy 5",
+                "text HostOverlay/PrivacyPolicy/Card/lb_title プライバシーポリシー",
+                $"shot {S("privacy-ja.png")}",
+                "key Tab",
+                "wait 0.2",
+                "key Enter",
+                "until-gone HostOverlay/PrivacyPolicy 5",
+                $"tapnode {Settings}btn_exit",
+                "wait 0.4",
+            ]);
+        }
         script.AddRange(
         [
             $"tapnode {Settings}Settings/Rows/btn_feedback",
@@ -69,6 +88,7 @@ public class SettingsWindowTests
             Assert.True(WindowTests.Difference(Shot(S("home-en.png")), Shot(S($"home-{l}.png"))) > 0.002, $"the home screen in {l} looks as in English");
         }
         Assert.True(WindowTests.Difference(settings["en"], settings["en2"]) < 0.002, "back in English the settings should look as at first");
+        Assert.True(WindowTests.Difference(settings["ja"], Shot(S("privacy-ja.png"))) > 0.05, "the privacy page did not show over the settings");
 
         var listing = new StringWriter();
         Assert.Equal(0, FeedbackListCommand.Run(["list", "--data", S("data/servers")], listing, new StringWriter()));

@@ -43,6 +43,68 @@ public class DesktopHostTests : HostTest
         Assert.True(ad.Root.IsDestroyed);
     }
 
+    [Theory]
+    // the game's message table as the app wires it: German, one that lacks the keys, a lookup that fails, none
+    [InlineData("de", "Bewertungsseite im Store", "Danke für deine Bewertung!")]
+    [InlineData("empty", "Store rating page", "Thank you for rating us!")]
+    [InlineData("throws", "Store rating page", "Thank you for rating us!")]
+    [InlineData(null, "Store rating page", "Thank you for rating us!")]
+    public void TheStoreRatingStandInThanksThePlayerInTheGamesLanguageAndGoesByItself(string? table, string title, string sub)
+    {
+        var host = MakeHost();
+        var german = new Dictionary<string, string> { ["host_rate_title"] = "Bewertungsseite im Store", ["host_rate_thanks"] = "Danke für deine Bewertung!" };
+        host.Messages = table switch
+        {
+            "de" => key => german.GetValueOrDefault(key, ""),
+            "empty" => _ => "",
+            "throws" => _ => throw new InvalidOperationException("tables not loaded"),
+            _ => null,
+        };
+        host.Call("GotoRateBridge", typeof(void));
+        Engine.Step();
+        var card = host.Overlay!.Thanks!;
+        Assert.Equal(title, card.Find("lb_title")!.GetComponent<Text>()!.text);
+        Assert.Equal(sub, card.Find("lb_sub")!.GetComponent<Text>()!.text);
+        Assert.Equal(table == "throws", Errors.Count > 0);
+        Assert.False(Engine.Engine.IsPaused);
+
+        Engine.RunFor(HostOverlay.ThanksSeconds + 0.2);
+        Assert.Null(host.Overlay.Thanks);
+        Assert.True(card.IsDestroyed);
+    }
+
+    [Fact]
+    public void ThePrivacyPolicyShowsItsAddressOverThePausedGameUntilClosedAndOpensNothing()
+    {
+        var host = MakeHost(HostSettings.FromJson("""{"Host":{"PrivacyPolicyUrl":"https://policies.example/qv","Seed":1}}"""));
+        var japanese = new Dictionary<string, string> { ["host_privacy_title"] = "プライバシーポリシー", ["host_privacy_close"] = "閉じる" };
+        host.Messages = key => japanese.GetValueOrDefault(key, "");
+        Engine.Step();
+        host.Call("GoToPrivacyPolicyBridge", typeof(void));
+        host.Call("GoToPrivacyPolicyBridge", typeof(void));
+        Engine.Step();
+        var page = host.Overlay!.PrivacyPage!;
+        Assert.Single(host.Overlay.Node.Children, n => n.Name == "PrivacyPolicy");
+        string Label(string path) => page.Find(path)!.GetComponent<Text>()!.text;
+        Assert.Equal("プライバシーポリシー", Label("Card/lb_title"));
+        Assert.StartsWith("On a phone the privacy policy opens in the browser.", Label("Card/lb_body")); // a key the table lacks
+        Assert.Equal("https://policies.example/qv", Label("Card/Address/lb_url"));
+        Assert.Equal("閉じる", Label("Card/btn_close/lb"));
+        Assert.True(Engine.Engine.IsPaused);
+        Assert.False(Engine.Engine.HasFocus);
+
+        // the page takes the taps meant for the game beneath, and the keyboard reaches only its button
+        Ui.Refresh();
+        Assert.Same(page.Find("Card/btn_close")!.GetComponent<Button>(), Assert.Single(Ui.Focus.Candidates));
+        Tap(page.Find("Card/btn_close")!);
+        Engine.Step();
+        Assert.Null(host.Overlay.PrivacyPage);
+        Assert.True(page.IsDestroyed);
+        Assert.False(Engine.Engine.IsPaused);
+        Assert.True(Engine.Engine.HasFocus);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void ClosingEarlyAnswers0AndTheLotteryAdAnswersOn107()
     {

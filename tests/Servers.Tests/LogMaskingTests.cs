@@ -29,13 +29,20 @@ public class LogMaskingTests
         await server.Http.GetStringAsync(server.Addresses.Feedback
             + "/userfeedback/interface/clientfeedback.jsp?pid=264&contact=mask.tester%40example.com&detail=hello+there+mask&versioncode=1&type=1&versionname=1&devinfo=Goid%3Dmasking-device-123456");
         await SendBrokenRequestLineAsync(server, $"GET /api/v1/goods?api_key={server.Options.ApiKey}&device={client.DeviceText} x HTTP/1.1");
+        int adminPort = Payouts.AdminEndpoint.ReadPort(server.DataFolder)!.Value;
+        foreach (string key in new[] { server.Options.AdminKey, server.Options.AdminKey + "-presented-wrong" })
+        {
+            using var admin = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{adminPort}{Payouts.AdminEndpoint.Path}") { Content = new StringContent("""{"words":["list"]}""") };
+            admin.Headers.Add(Payouts.AdminEndpoint.KeyHeader, key);
+            (await server.Http.SendAsync(admin)).Dispose();
+        }
 
         var records = server.Logs.GetSnapshot();
         string all = string.Join("\n", records.Select(r => r.Message + r.Exception));
         Assert.Contains("/api/v1/goods", all);
         if (args.Length > 0) Assert.Contains(records, r => r.Level < LogLevel.Information && r.Category!.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
         foreach (var secret in new[] { server.Options.ApiKey, server.Options.SigningSecret, signature, client.DeviceText, deviceSecret, client.DeviceSecret,
-                     "masking-device-123456", "mask.tester", "hello+there" })
+                     "masking-device-123456", "mask.tester", "hello+there", server.Options.AdminKey })
             Assert.DoesNotContain(secret, all);
     }
 

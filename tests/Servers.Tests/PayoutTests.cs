@@ -28,6 +28,33 @@ public abstract class PayoutTests(Backend backend)
         return (code, output.ToString());
     }
 
+    /// <summary>
+    /// The command as an operator runs it beside the running server, in its own right: no database handed over,
+    /// only the settings (a SQLite folder's server is reached through its admin endpoint, PostgreSQL directly).
+    /// </summary>
+    private static async Task<(int Code, string Output)> CommandAsync(TestServer server, string? adminKey, params string[] words)
+    {
+        using var output = new StringWriter();
+        var options = ServerOptions.Load(["--data", server.DataFolder]);
+        options.Storage = server.Options.Storage;
+        options.PostgresConnection = server.Options.PostgresConnection;
+        if (adminKey != null) options.AdminKey = adminKey;
+        int code = await PayoutCommands.RunAsync([.. words, "--data", server.DataFolder], options, output, server.Clock);
+        return (code, output.ToString());
+    }
+
+    private static async Task<(int Status, string Text)> AdminPostAsync(TestServer server, string? key, string body)
+    {
+        int port = AdminEndpoint.ReadPort(server.DataFolder) ?? throw new InvalidOperationException("no admin port file");
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}{AdminEndpoint.Path}")
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (key != null) request.Headers.TryAddWithoutValidation(AdminEndpoint.KeyHeader, key);
+        using var response = await server.Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     private static async Task<List<JsonElement>> MineAsync(ContractClient player) =>
         (await player.GetAsync("/api/v2/redeem/mine")).Data.EnumerateArray().ToList();
 
@@ -195,6 +222,91 @@ public abstract class PayoutTests(Backend backend)
         Assert.Equal(1, (await OperatorAsync(server, "approve", "999")).Code);
         Assert.Equal(1, (await OperatorAsync(server, "pay", id.ToString())).Code);
         Assert.Equal("submitted", (await MineAsync(player))[0].GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task WhileTheServerRunsTheCommandMovesPayoutsWithTheSameOutputAndTheServerAgrees()
+    {
+        var (server, player) = await RedeemedAsync(1500);
+        await using var _ = server;
+        long id = (await player.PostAsync(Redeem, CashGiftCard)).Data.GetProperty("id").GetInt64();
+        Assert.Equal(5m, await player.CashAsync());
+
+        server.Clock.Advance(TimeSpan.FromMinutes(30));
+        var approved = await CommandAsync(server, null, "approve", id.ToString());
+        Assert.Equal(0, approved.Code);
+        Assert.Contains($"{id}  in_review", approved.Output);
+        Assert.Equal((0, (await OperatorAsync(server, "list")).Output), await CommandAsync(server, null, "list"));
+        Assert.Equal("in_review", (await MineAsync(player))[0].GetProperty("status").GetString());
+
+        server.Clock.Advance(TimeSpan.FromMinutes(30));
+        var refused = await CommandAsync(server, null, "refuse", id.ToString(), "gift card region not served");
+        Assert.Equal(0, refused.Code);
+        Assert.Contains("refused", refused.Output);
+        Assert.Contains("reason: gift card region not served", refused.Output);
+        var again = await CommandAsync(server, null, "refuse", id.ToString(), "twice");
+        Assert.Equal((1, $"payout {id} is refused; it cannot become refused\n"), (again.Code, again.Output.ReplaceLineEndings("\n")));
+        Assert.Equal(2, (await CommandAsync(server, null, "approve", "x")).Code);
+
+        // the running server's own view: refunded once, seen by the player's next balance fetch
+        Assert.Equal(15m, await player.CashAsync());
+        var mine = (await MineAsync(player))[0];
+        Assert.Equal("refused", mine.GetProperty("status").GetString());
+        Assert.Equal("gift card region not served", mine.GetProperty("reason").GetString());
+        Assert.Equal((1500L + 1000, 0L), await server.Store.LedgerTotalAsync(player.Did));
+        var history = (await CommandAsync(server, null, "history", id.ToString())).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, history.Length);
+        Assert.Contains("06:30:00 UTC  submitted -> in_review  by operator", history[1]);
+        Assert.Contains("07:00:00 UTC  in_review -> refused  by operator  reason: gift card region not served", history[2]);
+
+        // a SQLite folder is owned by its server: the moves went through its admin endpoint; PostgreSQL is shared
+        int throughServer = server.Logs.GetSnapshot().Count(r => r.Message.StartsWith("admin payout command", StringComparison.Ordinal));
+        Assert.Equal(backend == Backend.Sqlite ? 6 : 0, throughServer);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("wrong")]
+    [InlineData("qv-admin-dev-7Q2ZK4M9XW3PL8RTx")]
+    [InlineData("QV-ADMIN-DEV-7Q2ZK4M9XW3PL8RT")]
+    [InlineData("qv-admin-dev-7Q2ZK4M9XW3PL8R")]
+    public async Task TheAdminEndpointRefusesAMissingOrWrongKey(string? key)
+    {
+        var (server, player) = await RedeemedAsync(1500);
+        await using var _ = server;
+        long id = (await player.PostAsync(Redeem, CashGiftCard)).Data.GetProperty("id").GetInt64();
+        string body = JsonSerializer.Serialize(new { words = new[] { "refuse", id.ToString(), "not really" } });
+
+        Assert.Equal(401, (await AdminPostAsync(server, key, body)).Status);
+        if (key != null) Assert.Equal(backend == Backend.Sqlite ? 1 : 0, (await CommandAsync(server, key, "list")).Code);
+        Assert.Equal("submitted", (await MineAsync(player))[0].GetProperty("status").GetString());
+        Assert.Equal(5m, await player.CashAsync());
+        Assert.Contains(server.Logs.GetSnapshot(), r => r.Message == "admin request refused: missing or wrong admin key");
+        Assert.DoesNotContain(server.Options.AdminKey, string.Join("\n", server.Logs.GetSnapshot().Select(r => r.Message)));
+
+        // the right key moves it; the admin door is not on the game port
+        var (status, text) = await AdminPostAsync(server, server.Options.AdminKey, body);
+        Assert.Equal(200, status);
+        Assert.Equal(0, JsonDocument.Parse(text).RootElement.GetProperty("exit").GetInt32());
+        Assert.Equal(15m, await player.CashAsync());
+        using var onGamePort = await server.Http.PostAsync(server.Addresses.GameServer + AdminEndpoint.Path, new StringContent(body));
+        Assert.Equal(404, (int)onGamePort.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("""{"words":["list","--data","/tmp/elsewhere"]}""")]
+    [InlineData("""{"words":[]}""")]
+    [InlineData("""{"words":["refuse","1","a","b"]}""")]
+    [InlineData("""{"words":[1]}""")]
+    [InlineData("""{"verb":"list"}""")]
+    [InlineData("""["list"]""")]
+    [InlineData("list")]
+    public async Task TheAdminEndpointRefusesABodyThatIsNotCommandWords(string body)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var (status, _) = await AdminPostAsync(server, server.Options.AdminKey, body);
+        Assert.Equal(400, status);
     }
 
     [Theory]

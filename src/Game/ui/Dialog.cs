@@ -94,8 +94,14 @@ public abstract class Dialog : BaseView
     public override void OnBack() => Close();
 }
 
+/// <summary>A view that hears the app regaining focus while it is open (countdowns that lagged while it was away).</summary>
+public interface IRefreshOnFocus
+{
+    void OnFocus();
+}
+
 /// <summary>A dialog that hears the app regaining focus while it is shown.</summary>
-public abstract class FocusDialog : Dialog
+public abstract class FocusDialog : Dialog, IRefreshOnFocus
 {
     protected bool m_bShow;
 

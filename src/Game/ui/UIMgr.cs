@@ -235,7 +235,7 @@ public sealed class UIMgr : Behaviour
     {
         if (!hasFocus) return;
         foreach (var v in m_AllViewDict.Values)
-            if (v is FocusDialog { IsShown: true } f)
+            if (v is IRefreshOnFocus f && (v is FocusDialog d ? d.IsShown : v is BaseView { IsOpen: true }))
             {
                 try { f.OnFocus(); }
                 catch (Exception e) { Log.Error($"{v.GetType().Name}.OnFocus failed", e); }

@@ -1,11 +1,13 @@
 using System.Globalization;
+using System.Net.Http.Json;
 using QuizVault.Servers.Endpoints;
 using QuizVault.Servers.Storage;
 
 namespace QuizVault.Servers.Payouts;
 
 /// <summary>
-/// The operators' payout commands, run against the data folder of a running or stopped server:
+/// The operators' payout commands, run against the data folder of a running or stopped server (a running
+/// SQLite server owns its database, so the command goes through its admin endpoint):
 /// <c>payouts list [status] | approve ID | pay ID | refuse ID "reason" | history ID | credit DEVICE DOLLARS</c>.
 /// </summary>
 internal static class PayoutCommands
@@ -13,12 +15,16 @@ internal static class PayoutCommands
     public const string Usage =
         "usage: payouts list [submitted|in_review|paid|refused] | players | approve ID | pay ID | refuse ID \"reason\" | history ID | credit DEVICE DOLLARS  [--data FOLDER]";
 
+    public static readonly IReadOnlySet<string> Verbs = new HashSet<string>(StringComparer.Ordinal) { "list", "players", "approve", "pay", "refuse", "history", "credit" };
+
     /// <summary>Runs one command; 0 on success, 1 when the payout or player cannot be moved, 2 for a malformed command.</summary>
     /// <param name="open">The database to work on; null opens the one the settings name (and closes it after).</param>
     public static async Task<int> RunAsync(string[] args, ServerOptions options, TextWriter output, TimeProvider clock, Database? open = null)
     {
         var words = args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         if (words.Length == 0) return UsageError(output);
+        if (open == null && IsSqlite(options) && SqliteDatabase.InUse(options.ResolveDataFolder()))
+            return await SendToServerAsync(words, options, output).ConfigureAwait(false);
         using var owned = open == null ? Database.Open(options, options.ResolveDataFolder()) : null;
         var db = open ?? owned!;
         var payouts = new PayoutStore(db);
@@ -54,6 +60,58 @@ internal static class PayoutCommands
                 return UsageError(output);
         }
     }
+
+    private static bool IsSqlite(ServerOptions options) =>
+        (options.Storage ?? "").Trim().ToLowerInvariant() is "" or Database.SqliteName;
+
+    /// <summary>
+    /// The folder's server is running and owns the database: the command goes to its admin endpoint, which runs
+    /// it there and answers the same lines and exit code.
+    /// </summary>
+    private static async Task<int> SendToServerAsync(string[] words, ServerOptions options, TextWriter output)
+    {
+        string folder = options.ResolveDataFolder();
+        if (AdminEndpoint.ReadPort(folder) is not { } port)
+            return Fail(output, $"the server of {folder} is running without an admin endpoint (its setting AdminKey is empty); set AdminKey and restart it, or stop it");
+        if (string.IsNullOrEmpty(options.AdminKey)) return Fail(output, "the server of this folder is running; the command needs the setting AdminKey to reach it");
+        // straight to loopback: a proxy from the environment must never see the admin key
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(30) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}{AdminEndpoint.Path}")
+        {
+            Content = JsonContent.Create(new { words }),
+        };
+        request.Headers.Add(AdminEndpoint.KeyHeader, options.AdminKey);
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return Fail(output, $"the server of {folder} is running but its admin endpoint on port {port} did not answer ({e.GetType().Name})");
+        }
+        using (response)
+        {
+            if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized)
+                return Fail(output, "the running server refused the admin key (setting AdminKey)");
+            if (!response.IsSuccessStatusCode) return Fail(output, $"the running server answered HTTP {(int)response.StatusCode}");
+            try
+            {
+                var answer = await response.Content.ReadFromJsonAsync<AdminAnswer>().ConfigureAwait(false);
+                if (answer?.Output == null) return Fail(output, "the running server's answer was empty");
+                output.Write(answer.Output);
+                return answer.Exit;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return Fail(output, "the running server's answer was not readable");
+            }
+        }
+    }
+
+    private sealed record AdminAnswer(
+        [property: System.Text.Json.Serialization.JsonPropertyName("exit")] int Exit,
+        [property: System.Text.Json.Serialization.JsonPropertyName("output")] string? Output);
 
     private static async Task<int> MoveAsync(PayoutStore payouts, string idText, string to, string? reason, long now, TextWriter output)
     {

@@ -32,7 +32,7 @@ internal sealed class SqliteDatabase : Database
         FilePath = Path.Combine(folder, "quizvault-server.db");
         try
         {
-            _folderLock = new FileStream(Path.Combine(folder, "quizvault-server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _folderLock = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e)
         {
@@ -68,6 +68,23 @@ internal sealed class SqliteDatabase : Database
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file in the data folder whose lock marks the folder's owner.</summary>
+    public const string LockFileName = "quizvault-server.lock";
+
+    /// <summary>True while a server (of any process) owns <paramref name="folder"/>.</summary>
+    public static bool InUse(string folder)
+    {
+        string path = Path.Combine(folder, LockFileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (IOException) { return true; }
+    }
 
     public override string Backend => SqliteName;
 

@@ -61,6 +61,51 @@ public class DailyTaskTests : GameTest
     }
 
     [Fact]
+    public void RegainingFocusRestartsTheClaimedTasksCountdownsFromTheServerClock()
+    {
+        Count(TaskType.QUIZ_FINISH, 5);
+        Claimed(1);
+        var view = Mgr.GetView<DailyTaskView>();
+        view.Open();
+        Host.Step();
+        DailyTaskItem Row() => view.Rows.Single(r => r.Cfg!.Key == 1);
+        float Left() => Row().Node.Find("GrayBtn/lb_time")!.GetComponent<TimerText>()!.timeValue;
+        void AwayFor(double seconds)
+        {
+            // the machine slept: the running clock stood still, and the next login anchors the clock at the server's time
+            Host.Engine.SetFocus(false);
+            Host.Step();
+            TimeMgr.Instance.GetNetTime(TimeMgr.Instance.NowTime.AddSeconds(seconds));
+            Host.RunFrames(2);
+            Assert.True(Left() > DailyModel.Interval - seconds + 60, "the countdown lags before the focus comes back");
+            Host.Engine.SetFocus(true);
+            Host.Step();
+        }
+        Assert.InRange(Left(), DailyModel.Interval - 2, DailyModel.Interval);
+
+        AwayFor(3 * 3600);
+        Assert.InRange(Left(), 21 * 3600 - 3, 21 * 3600);
+        Assert.Equal("GrayBtn", Row().Button);
+
+        // away past the 24 hours: the task comes back on its own
+        AwayFor(21 * 3600 + 10);
+        Assert.Equal(TaskStateEnum.Normal, State(1).state);
+        Assert.Equal("ConfirmedBtn", Row().Button);
+
+        // a closed list is left alone
+        Count(TaskType.QUIZ_FINISH, 5);
+        Claimed(1);
+        view.Close();
+        Host.RunFrames(30);
+        Advance(DailyModel.Interval);
+        Host.Engine.SetFocus(false);
+        Host.Step();
+        Host.Engine.SetFocus(true);
+        Host.Step();
+        Assert.Equal(TaskStateEnum.Claimed, State(1).state);
+    }
+
+    [Fact]
     public void ClaimsOpenTheChestsAtTwoAndFive()
     {
         Count(TaskType.QUIZ_FINISH, 30);

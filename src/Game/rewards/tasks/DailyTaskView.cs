@@ -13,7 +13,7 @@ namespace QuizVault.Game.Rewards.Tasks;
 /// The daily tasks: the progress bar with its two chests and the list of tasks, unclaimed first. A claim waits
 /// for the server's draw and pays only what it answered; a claim the server refuses stays claimable.
 /// </summary>
-public sealed class DailyTaskView : FullView
+public sealed class DailyTaskView : FullView, IRefreshOnFocus
 {
     private static readonly string[] NodePaths = DailyTaskOption.progress_node_index.Select(i => $"Progress/Task{i}").ToArray();
 
@@ -58,6 +58,17 @@ public sealed class DailyTaskView : FullView
         DailyModel.Instance.RegisterDataUpdate(this);
         _claiming = false;
         Redraw();
+    }
+
+    /// <summary>
+    /// Back from the background: the claimed tasks' countdowns lagged while no frames ran, so they start again from
+    /// the server-anchored clock (a task whose 24 hours passed returns), after a roll-over the day may have brought.
+    /// </summary>
+    public void OnFocus()
+    {
+        if (!_claiming) MainMgr.Instance?.SignIn();
+        foreach (var r in Rows)
+            if (r.State?.state == TaskStateEnum.Claimed) r.StartCountdown();
     }
 
     public override void UpdateData(ENotice code)
