@@ -211,6 +211,24 @@ public sealed class FlowTests : IDisposable
         Assert.True(Pump(() => Scene == GameScenes.Main));
     }
 
+    [Fact]
+    public void ReloadingInAnotherLanguageReadsThatLanguagesQuestions()
+    {
+        Boot(realQuizData: true);
+        StartGame();
+        _host.RunFor(7.1);
+        Assert.True(Pump(() => Scene == GameScenes.Main));
+        string english = QuizModel.Instance.GetLeveCfg(EQuizType.Logo, 1)!.Question;
+
+        // what the settings' Save does: the language is stored, then the game reloads
+        PlayerPrefsMgr.Instance.LocalLanguage = DeviceLanguage.German;
+        MainMgr.Instance!.ReLoading();
+        _host.RunFor(1.1);
+        Assert.True(Pump(() => Scene == GameScenes.Main));
+        string german = QuizModel.Instance.GetLeveCfg(EQuizType.Logo, 1)!.Question;
+        Assert.NotEqual(english, german);
+    }
+
     [Theory]
     [InlineData(0, false)]   // exactly 24 hours: not yet
     [InlineData(1, true)]    // one tick more: the calendar opens

@@ -60,12 +60,10 @@ public sealed class LoadingView : FullView, ILoadingTarget
         btn_retry?.SetActive(false);
         m_Time = 0;
         isLoading = true;
-        if (m_launch)
-        {
-            m_Duration = 7f;
-            PreloadData();
-        }
-        else m_Duration = 1f;
+        m_Duration = m_launch ? 7f : 1f;
+        // a reload keeps the data it has, unless the player saved another language: its questions, categories
+        // and fonts must be read again or the game would mix two languages
+        if (m_launch || Services.Startup.DataLanguage != PlayerPrefsMgr.Instance.LocalLanguage) PreloadData();
         m_Operation = SceneManager.LoadSceneAsync(GameScenes.Main, allowActivation: false);
         ShowProgress(0);
         Utils.Upload103Default("wm_popup_show", "splash", "");
@@ -73,6 +71,7 @@ public sealed class LoadingView : FullView, ILoadingTarget
 
     public void PreloadData()
     {
+        Services.Startup.DataLanguage = PlayerPrefsMgr.Instance.LocalLanguage;
         // each feature's data is prepared on the main thread; the slow parts then run together on a worker
         var slow = new List<Action>();
         foreach (var prepare in Services.Startup.LoadingData)

@@ -37,6 +37,9 @@ public sealed class StartupSteps
 
     public IReadOnlyList<Func<Action?>> LoadingData => _loadingData;
 
+    /// <summary>The player's language when the loading data was last prepared; null before the first time.</summary>
+    public int? DataLanguage { get; set; }
+
     internal void RunMainEnter()
     {
         foreach (var step in _mainEnter)
