@@ -39,7 +39,10 @@ public sealed class QuizOffers : Singleton<QuizOffers>
     /// <summary>The slot lottery, after the chest.</summary>
     public Action<Action>? Lottery { get; set; }
 
-    /// <summary>The daily-task view after a solve (entrance "completed").</summary>
+    /// <summary>The daily-task list itself, opened from a button (the entrance names where).</summary>
+    public Action<string>? OpenDailyTasks { get; set; }
+
+    /// <summary>The daily-task view after a solve (entrance "completed"), when a task has just reached its goal.</summary>
     public Action<string>? DailyTasks { get; set; }
 
     /// <summary>The daily-task entry of the quiz screen; without it the entry stays hidden.</summary>

@@ -123,4 +123,25 @@ public class RedeemScreenTests : GameTest
         Assert.StartsWith("account closed", view.ShownReasons[0]);
         Assert.Equal(["", ""], view.ShownReasons.Skip(1));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWaysToEarnShowOnlyWhatTheGameHasAndTasksOpenTheListItself(bool tasks)
+    {
+        var opened = new List<string>();
+        if (tasks) QuizOffers.Instance.OpenDailyTasks = opened.Add;
+        QuizOffers.Instance.DailyTasks = _ => Assert.Fail("the button asked the after-solve opener, which opens only for a task that just reached its goal");
+        var view = Mgr.GetView<RedeemView>();
+        view.Open();
+        Host.Step();
+        Assert.Equal(tasks, view.Find("Earn/Items/Item2")!.ActiveSelf);
+        // no scratch cards, no sign-in calendar in this game: their ways in are not shown
+        Assert.False(view.Find("Earn/Items/Item3")!.ActiveSelf);
+        Assert.False(view.Find("Tabs/tab_cash")!.ActiveSelf);
+        Assert.False(view.Find("Menu/btn_sign")!.ActiveSelf);
+        if (!tasks) return;
+        view.Find<UIButton>("Earn/Items/Item2")!.Tap(); // the screen waits for the server here, which takes the pointer
+        Assert.Equal(["redeem"], opened);
+    }
 }

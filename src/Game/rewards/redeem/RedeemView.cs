@@ -40,13 +40,18 @@ public sealed class RedeemView : FullView
         Find<UIButton>("Earn/Items/Item1")?.OnClick(_ => UIMgr.Instance.BackToHome());
         // the screens other features own are reached through the quiz's hand-over points; one not built is skipped
         var offers = QuizOffers.Instance;
-        Find<UIButton>("Earn/Items/Item2")?.OnClick(_ => offers.DailyTasks?.Invoke("redeem"));
+        Find<UIButton>("Earn/Items/Item2")?.OnClick(_ => offers.OpenDailyTasks?.Invoke("redeem"));
         Find<UIButton>("Earn/Items/Item3")?.OnClick(_ => offers.OpenCash?.Invoke());
         Find<UIButton>("Top/btn_menu")?.OnClick(_ => { if (menu != null) menu.SetActive(!menu.ActiveSelf); });
         Find<UIButton>("Menu/btn_sign")?.OnClick(_ => { RedeemAnalytics.Button("sign"); offers.OpenSignIn?.Invoke(); });
         Find<UIButton>("Menu/btn_setting")?.OnClick(_ => { RedeemAnalytics.Button("setting"); offers.OpenSettings?.Invoke(); });
         Find<UIButton>("Tabs/tab_home")?.OnClick(_ => { RedeemAnalytics.Button("home"); UIMgr.Instance.BackToHome(); });
         Find<UIButton>("Tabs/tab_cash")?.OnClick(_ => { RedeemAnalytics.Button("cash"); offers.OpenCash?.Invoke(); });
+        // a way in to a screen that is not part of this game is not shown, rather than a button that does nothing
+        Find("Earn/Items/Item2")?.SetActive(offers.OpenDailyTasks != null);
+        Find("Earn/Items/Item3")?.SetActive(offers.OpenCash != null);
+        Find("Tabs/tab_cash")?.SetActive(offers.OpenCash != null);
+        Find("Menu/btn_sign")?.SetActive(offers.OpenSignIn != null);
     }
 
     private void SetIcon(string path, string atlas, string sprite)

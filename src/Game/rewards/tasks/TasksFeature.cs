@@ -20,6 +20,7 @@ public sealed class TasksFeature : IGameFeature
         // a solved question counts for the tasks
         QuizOffers.Instance.QuizFinished = () => DailyTaskProxy.Instance.FinishTask(TaskType.QUIZ_FINISH);
         QuizOffers.Instance.DailyTasks = ent => DailyTaskProxy.Instance.TryToShowDailyTaskView(ent);
+        QuizOffers.Instance.OpenDailyTasks = DailyTaskView.OpenWith;
         QuizOffers.Instance.DailyEntry = new QuizDailyEntry();
     }
 }
