@@ -90,6 +90,14 @@ public sealed class CurrencyModel : BaseModel<CurrencyModel>, ICurrencyTarget
     /// <summary>The cash balance as headers show it.</summary>
     public static string FormatCash(float dollars) => dollars.ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Fills a cash label ("$0.00") and a points label with the stored balances; a missing label is skipped.</summary>
+    public static void ShowCashAndPoints(Engine.UI.Text? cash, Engine.UI.Text? points)
+    {
+        var c = Instance;
+        if (cash != null) cash.text = FormatCash(c.CardValue);
+        if (points != null) points.text = c.PointValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     // the server's answers set the balances through the same properties, so the notices fire
     void ICurrencyTarget.SetCardValue(float dollars) => CardValue = dollars;
     void ICurrencyTarget.SetCoinNum(int coins) => CoinCount = coins;

@@ -157,10 +157,8 @@ public sealed class MainView : FullView
 
     private void RefreshCounters()
     {
-        var c = CurrencyModel.Instance;
-        if (lb_coin != null) lb_coin.text = c.CoinCount.ToString(CultureInfo.InvariantCulture);
-        if (lb_cash != null) lb_cash.text = CurrencyModel.FormatCash(c.CardValue);
-        if (lb_point != null) lb_point.text = c.PointValue.ToString(CultureInfo.InvariantCulture);
+        if (lb_coin != null) lb_coin.text = CurrencyModel.Instance.CoinCount.ToString(CultureInfo.InvariantCulture);
+        CurrencyModel.ShowCashAndPoints(lb_cash, lb_point);
         RefreshLife();
     }
 

@@ -348,9 +348,7 @@ public sealed partial class QuizView : FullView
 
     private void RefreshBalances()
     {
-        var c = CurrencyModel.Instance;
-        if (lb_cash != null) lb_cash.text = CurrencyModel.FormatCash(c.CardValue);
-        if (lb_point != null) lb_point.text = c.PointValue.ToString(CultureInfo.InvariantCulture);
+        CurrencyModel.ShowCashAndPoints(lb_cash, lb_point);
     }
 
     private void RefreshItems()

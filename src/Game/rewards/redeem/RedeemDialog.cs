@@ -100,8 +100,7 @@ public sealed class RedeemDialog : Dialog
         int pointsNeed = ExchangeProxy.PointsNeeded(goods);
         dot_amazon?.SetActive(CardIndex == 0);
         dot_paypal?.SetActive(CardIndex == 1);
-        if (lb_cash != null) lb_cash.text = CurrencyModel.FormatCash(c.CardValue);
-        if (lb_points != null) lb_points.text = c.PointValue.ToString(CultureInfo.InvariantCulture);
+        CurrencyModel.ShowCashAndPoints(lb_cash, lb_points);
         if (lb_cash_need != null) lb_cash_need.text = "/ " + CurrencyModel.FormatCash(cashNeed);
         if (lb_points_need != null) lb_points_need.text = "/ " + pointsNeed.ToString("N0", CultureInfo.InvariantCulture);
         if (bar_cash != null) bar_cash.FillAmount = Math.Clamp(c.CardValue / cashNeed, 0, 1);
