@@ -56,10 +56,10 @@ foreach (var (backend, count) in runs)
 Console.WriteLine();
 Console.WriteLine($"{players} players, {seconds} s each" + (cores > 0 ? $", {cores} CPUs per server process" : "")
     + (rate > 0 ? $", {rate:G} requests/s per player (offered {players * rate:F0}/s)" : ", no pause between requests"));
-Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | server CPU ms/request | database CPU ms/request | load average |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | server CPU ms/request | database CPU ms/request | server GC pause ms/s | server bytes/request | load average |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var f in figures)
-    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.Load} |");
+    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.GcPauseMsPerSecond:F1} | {f.BytesPerRequest:F0} | {f.Load} |");
 return figures.All(f => f.Errors == 0 && f.Mismatches == 0) ? 0 : 1;
 
 async Task<Figures> RunAsync(string backend, int count)
@@ -69,7 +69,8 @@ async Task<Figures> RunAsync(string backend, int count)
     var servers = new List<ServerProcess>();
     try
     {
-        var serverArgs = new List<string> { "--RequestLog", "false" };
+        // the servers' runtime totals (garbage collector, allocations) once a second, read back from their output
+        var serverArgs = new List<string> { "--RequestLog", "false", "--Logging:LogLevel:QuizVault.Servers.Logging.RuntimeStats", "Debug" };
         if (backend == "postgres")
         {
             pg = ThrowawayPostgres.Start(durable: true, cpus: rest);
@@ -85,7 +86,8 @@ async Task<Figures> RunAsync(string backend, int count)
         var serverIds = servers.Select(s => s.Id).ToArray();
         double ServerCpu() => serverIds.Sum(Cpu.Seconds);
         double DatabaseCpu() => pg == null ? 0 : Cpu.TreeSeconds(pg.PostmasterId);
-        var f = await LoadAsync(servers.Select(s => s.BaseUrl).ToArray(), ServerCpu, DatabaseCpu);
+        Runtime ServerRuntime() => servers.Select(s => Runtime.Last(s.Output)).Aggregate(Runtime.Sum);
+        var f = await LoadAsync(servers.Select(s => s.BaseUrl).ToArray(), ServerCpu, DatabaseCpu, ServerRuntime);
         return f with { Backend = backend, Processes = count };
     }
     finally
@@ -96,7 +98,7 @@ async Task<Figures> RunAsync(string backend, int count)
     }
 }
 
-async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double> databaseCpu)
+async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double> databaseCpu, Func<Runtime> runtime)
 {
     var options = ServerOptions.Load();
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -111,8 +113,21 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     double serverCpuStart = serverCpu(), databaseCpuStart = databaseCpu();
     var watch = Stopwatch.StartNew();
     long watchStart = Stopwatch.GetTimestamp();
-    var results = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+    var running = Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+    // the servers' garbage collector over the steady state: from the end of the warm-up to the end of the run
+    await Task.WhenAny(running, Task.Delay(TimeSpan.FromSeconds(Math.Min(Warmup, seconds / 2) + 1)));
+    var runtimeWarm = runtime();
+    var generatorPauseWarm = GC.GetTotalPauseDuration();
+    long requestsWarm = Interlocked.Read(ref requests);
+    var steadyWatch = Stopwatch.StartNew();
+    var results = await running;
     watch.Stop();
+    steadyWatch.Stop();
+    // the servers write their totals once a second
+    await Task.Delay(1200);
+    var steady = runtime() - runtimeWarm;
+    var generatorPause = GC.GetTotalPauseDuration() - generatorPauseWarm;
+    long steadyRequests = requests - requestsWarm;
     double serverCpuMs = (serverCpu() - serverCpuStart) * 1000 / Math.Max(1, requests);
     double databaseCpuMs = (databaseCpu() - databaseCpuStart) * 1000 / Math.Max(1, requests);
 
@@ -136,9 +151,14 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     long warm = watchStart + Stopwatch.Frequency * Math.Min(Warmup, seconds / 2);
     double steadyP99 = Quantile(latencies.Where(l => l.Sent >= warm).Select(l => l.Ms).Order().ToArray(), 0.99);
     var f = new Figures("", 0, requests / watch.Elapsed.TotalSeconds, P(0.50), P(0.99), sorted.Length > 0 ? sorted[^1] : 0, errors, mismatches,
-        serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99);
+        serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99, steady.PauseMs / steadyWatch.Elapsed.TotalSeconds,
+        (double)steady.AllocatedBytes / Math.Max(1, steadyRequests));
     Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}");
     Console.WriteLine($"latency p50 {f.P50:F1} ms, p99 {f.P99:F1} ms (after the first {Math.Min(Warmup, seconds / 2)} s {f.SteadyP99:F1} ms), max {f.Max:F1} ms");
+    Console.WriteLine($"steady state, all server processes: GC pauses {steady.PauseMs:F0} ms in {steadyWatch.Elapsed.TotalSeconds:F0} s "
+        + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
+        + $"{(double)steady.AllocatedBytes / Math.Max(1, steadyRequests):F0} bytes allocated per request; {steady.Mode}; "
+        + $"the generator's own GC pauses {generatorPause.TotalMilliseconds:F0} ms");
     Console.WriteLine($"claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
     return f;
 
@@ -234,7 +254,33 @@ sealed class Outcome
 sealed record Reply(int Status, int Code, JsonElement Data);
 
 sealed record Figures(string Backend, int Processes, double Rps, double P50, double P99, double Max, long Errors, long Mismatches,
-    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99);
+    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99, double GcPauseMsPerSecond, double BytesPerRequest);
+
+/// <summary>The running totals of a server's runtime line (<c>runtime gc_pause_ms=... gen0=...</c>), summed over processes.</summary>
+sealed record Runtime(double PauseMs, long Gen0, long Gen1, long Gen2, long AllocatedBytes, string Mode)
+{
+    public static readonly Runtime None = new(0, 0, 0, 0, 0, "");
+
+    /// <summary>The newest totals in a server's output; <see cref="None"/> when it wrote none.</summary>
+    public static Runtime Last(string output)
+    {
+        int at = output.LastIndexOf("runtime gc_pause_ms=", StringComparison.Ordinal);
+        if (at < 0) return None;
+        int end = output.IndexOf('\n', at);
+        var fields = output[(at + "runtime ".Length)..(end < 0 ? output.Length : end)].Trim().Split(' ')
+            .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+        long L(string k) => fields.TryGetValue(k, out var v) && long.TryParse(v, CultureInfo.InvariantCulture, out long n) ? n : 0;
+        double pause = fields.TryGetValue("gc_pause_ms", out var p) && double.TryParse(p, CultureInfo.InvariantCulture, out double d) ? d : 0;
+        string mode = $"server GC {fields.GetValueOrDefault("server_gc")}, {fields.GetValueOrDefault("latency_mode")}";
+        return new Runtime(pause, L("gen0"), L("gen1"), L("gen2"), L("allocated_bytes"), mode);
+    }
+
+    public static Runtime Sum(Runtime a, Runtime b) =>
+        new(a.PauseMs + b.PauseMs, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.AllocatedBytes + b.AllocatedBytes, a.Mode.Length > 0 ? a.Mode : b.Mode);
+
+    public static Runtime operator -(Runtime a, Runtime b) =>
+        new(a.PauseMs - b.PauseMs, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.AllocatedBytes - b.AllocatedBytes, a.Mode);
+}
 
 /// <summary>CPU time of processes as Linux counts it (/proc); 0 elsewhere.</summary>
 static class Cpu

@@ -32,6 +32,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
 {
     private WebApplication? _app;
     private Database? _db;
+    private RuntimeStats? _stats;
 
     public ServerAddresses? Addresses { get; private set; }
 
@@ -102,11 +103,14 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
         string baseUrl = $"http://127.0.0.1:{port}";
         Addresses = new ServerAddresses(baseUrl, baseUrl, baseUrl, port);
         loggers.CreateLogger<ServerHost>().Listening(baseUrl, _db.Describe, tracks.Count);
+        _stats = new RuntimeStats(loggers.CreateLogger<RuntimeStats>());
         return Addresses;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        _stats?.Dispose();
+        _stats = null;
         if (_app != null)
         {
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);

@@ -72,9 +72,20 @@ internal sealed class GameGate(ServerOptions options, ServerClock clock, SignedR
     /// The address this connection reached (the loopback address and port the server listens on), not the
     /// Host header, which the client writes.
     /// </summary>
-    private static string OwnOrigin(HttpContext http) => http.Connection.LocalIpAddress is { } address
-        ? new UriBuilder(Uri.UriSchemeHttp, address.ToString(), http.Connection.LocalPort).Uri.GetLeftPart(UriPartial.Authority)
-        : $"{http.Request.Scheme}://{http.Request.Host}";
+    private string OwnOrigin(HttpContext http)
+    {
+        if (http.Connection.LocalIpAddress is not { } address) return $"{http.Request.Scheme}://{http.Request.Host}";
+        // The server listens on one address: its text is made once, not for every request.
+        var known = _origin;
+        if (known != null && known.Port == http.Connection.LocalPort && known.Address.Equals(address)) return known.Text;
+        string text = new UriBuilder(Uri.UriSchemeHttp, address.ToString(), http.Connection.LocalPort).Uri.GetLeftPart(UriPartial.Authority);
+        _origin = new Origin(address, http.Connection.LocalPort, text);
+        return text;
+    }
+
+    private sealed record Origin(System.Net.IPAddress Address, int Port, string Text);
+
+    private Origin? _origin;
 
     public IResult BadBody(string what)
     {

@@ -87,23 +87,32 @@ internal sealed class SignedRequestReader(int maxBodyBytes, int windowSeconds, S
     /// <summary>The body, or "too large" once more than <paramref name="limit"/> bytes arrive or are announced.</summary>
     public static async Task<(byte[] Bytes, bool TooLarge)> ReadBodyAsync(HttpContext http, int limit)
     {
-        if (http.Request.ContentLength is long announced && announced > limit) return ([], true);
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        long? announced = http.Request.ContentLength;
+        if (announced > limit) return ([], true);
+        if (announced == 0 || http.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false) return ([], false);
+        // One array of the announced size; a body of unannounced length grows its array as it arrives.
+        var buffer = new byte[announced is long n0 ? (int)n0 : 1024];
+        int length = 0;
         try
         {
-            while (true)
+            while (length != announced)
             {
-                int n = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false);
+                if (length == buffer.Length)
+                {
+                    if (length > limit) return ([], true);
+                    Array.Resize(ref buffer, Math.Min(limit + 1, length * 2 + 1));
+                }
+                int n = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted).ConfigureAwait(false);
                 if (n == 0) break;
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > limit) return ([], true);
+                length += n;
+                if (length > limit) return ([], true);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return ([], true);
         }
-        return (buffer.ToArray(), false);
+        if (length < buffer.Length) Array.Resize(ref buffer, length);
+        return (buffer, false);
     }
 }

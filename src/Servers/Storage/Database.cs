@@ -121,7 +121,13 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
     private DbCommand Rent(string sql, (string Name, object? Value)[] args)
     {
         DbCommand? cmd = null;
-        if (cache != null && cache.TryGetValue(sql, out cmd)) cmd.Parameters.Clear();
+        if (cache != null && cache.TryGetValue(sql, out cmd))
+        {
+            cmd.Transaction = transaction;
+            // the same statement binds the same names in the same order: only the values change
+            if (TryRebind(cmd.Parameters, args)) return cmd;
+            cmd.Parameters.Clear();
+        }
         if (cmd == null)
         {
             cmd = connection.CreateCommand();
@@ -131,6 +137,15 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
         cmd.Transaction = transaction;
         Bind(cmd.Parameters, cmd.CreateParameter, args);
         return cmd;
+    }
+
+    private static bool TryRebind(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+        return true;
     }
 
     private static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
