@@ -78,7 +78,16 @@ async Task<Figures> RunAsync(string backend, int count)
             // the database's connections are shared out among the processes, as an operator would size them
             serverArgs.AddRange(["--Storage", "postgres", "--PostgresConnection", pg.ConnectionString("quizvault", maxPoolSize: Math.Max(16, 64 / count))]);
         }
-        servers.AddRange(await Task.WhenAll(Enumerable.Range(0, count).Select(i => ServerProcess.StartAsync(Path.Combine(root, $"s{i}"), [.. serverArgs], Cpus(i)))));
+        var starting = Enumerable.Range(0, count).Select(i => ServerProcess.StartAsync(Path.Combine(root, $"s{i}"), [.. serverArgs], Cpus(i))).ToArray();
+        try
+        {
+            await Task.WhenAll(starting);
+        }
+        finally
+        {
+            // the ones that did start are stopped below even when another one failed
+            servers.AddRange(starting.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+        }
         Console.WriteLine($"{backend}, {count} server process(es) {string.Join(", ", servers.Select(s => s.BaseUrl))}, {players} players, {seconds} s"
             + (cores > 0 ? $", {cores} CPUs each (generator and database on CPUs {rest})" : ""));
         // CPU per request is what the server and the database spend, which the noise of a shared machine moves

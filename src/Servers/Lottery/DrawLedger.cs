@@ -9,8 +9,6 @@ namespace QuizVault.Servers.Lottery;
 /// </summary>
 internal static class DrawLedger
 {
-    private const long SchemaLockKey = 0x5156_4452_4157_5331;
-
     // Plain SQL both backends accept.
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS draw_seeds (
@@ -24,14 +22,7 @@ internal static class DrawLedger
         );
         """;
 
-    public static Task EnsureSchemaAsync(Database db) => db.WriteAsync(async tx =>
-    {
-        // Several processes may start on one PostgreSQL database at once; the lock orders their CREATEs.
-        if (db.Backend == Database.PostgresName)
-            await tx.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", ("@key", SchemaLockKey)).ConfigureAwait(false);
-        await tx.ExecuteAsync(Schema).ConfigureAwait(false);
-        return 0;
-    });
+    public static Task EnsureSchemaAsync(Database db) => db.EnsureTablesAsync(Schema);
 
     /// <summary>The player's seed of <paramref name="day"/>, made on first use and never changed.</summary>
     public static async Task<byte[]> SeedAsync(Tx tx, string did, string day, long nowMs)

@@ -1,5 +1,8 @@
 namespace QuizVault.Servers.Security;
 
+/// <summary>A checked request's signature, to be marked used until it expires with its time stamp.</summary>
+internal readonly record struct SignatureUse(string Signature, long ExpiresAtMs, long NowMs);
+
 /// <summary>Refuses a signature that was already used while its time stamp is fresh.</summary>
 internal interface IReplayGuard
 {

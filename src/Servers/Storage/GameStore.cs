@@ -1,4 +1,5 @@
 using System.Data.Common;
+using QuizVault.Servers.Security;
 
 namespace QuizVault.Servers.Storage;
 
@@ -16,11 +17,23 @@ internal sealed class GameStore(Database db)
 
     public Task<PlayerRecord?> FindPlayerAsync(string did) => Db.ReadAsync(tx => FindPlayerAsync(tx, did));
 
+    private const string FindPlayerSql = $"SELECT {PlayerColumns} FROM players WHERE did = @did";
+
     public static async Task<PlayerRecord?> FindPlayerAsync(Tx tx, string did, bool forUpdate = false)
     {
-        string sql = $"SELECT {PlayerColumns} FROM players WHERE did = @did" + (forUpdate ? " " + tx.Db.RowLock : "");
+        string sql = forUpdate ? FindPlayerSql + " " + tx.Db.RowLock : FindPlayerSql;
         var rows = await tx.RowsAsync(sql, ReadPlayer, ("@did", did)).ConfigureAwait(false);
         return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>
+    /// The gate's two steps of a request: the signature marked used, then the device's player (null when it has
+    /// none), in one round trip where the database keeps the signatures. Fresh is false for a replay.
+    /// </summary>
+    public async Task<(bool Fresh, PlayerRecord? Player)> AdmitAsync(SignatureUse use, string did)
+    {
+        var (fresh, rows) = await Db.UseSignatureThenReadAsync(use, new Statement(FindPlayerSql, [("@did", did)]), ReadPlayer).ConfigureAwait(false);
+        return (fresh, rows.Count == 0 ? null : rows[0]);
     }
 
     /// <summary>The player's row, locked until the transaction ends; null when there is no such player.</summary>
