@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using QuizVault.Servers.Storage;
 
 namespace QuizVault.Servers.Tests;
@@ -110,6 +111,36 @@ public class StorageTests
                 Assert.Equal(10000, (await servers[i].Client($"start-{round}-{i}").LoginAsync()).Code);
                 await servers[i].DisposeAsync();
             }
+        }
+    }
+
+    [Fact]
+    public async Task TheSqliteLogIsCopiedIntoTheDatabaseBesideTheWriter()
+    {
+        // the writer never checkpoints; without the checkpoints beside it the log would grow with every write
+        string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var db = new SqliteDatabase(folder);
+            var store = new GameStore(db);
+            string wal = db.FilePath + "-wal";
+            async Task<long> WriteRoundAsync()
+            {
+                await Task.WhenAll(Enumerable.Range(0, 500).Select(i => store.AddFeedbackAsync("264", "", new string('x', 2000), "1", 1, "1", "", i)));
+                return new FileInfo(wal).Length;
+            }
+
+            long first = await WriteRoundAsync();
+            await Task.Delay(TimeSpan.FromSeconds(2.5));
+            long second = await WriteRoundAsync();
+
+            Assert.True(first > 500 * 2000, $"log after the first round {first} bytes");
+            Assert.True(second < first * 3 / 2, $"log grew from {first} to {second} bytes");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
 
