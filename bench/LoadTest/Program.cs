@@ -56,10 +56,10 @@ foreach (var (backend, count) in runs)
 Console.WriteLine();
 Console.WriteLine($"{players} players, {seconds} s each" + (cores > 0 ? $", {cores} CPUs per server process" : "")
     + (rate > 0 ? $", {rate:G} requests/s per player (offered {players * rate:F0}/s)" : ", no pause between requests"));
-Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | server CPU ms/request | database CPU ms/request | server GC pause ms/s | server bytes/request | load average |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | limit-refused % | server CPU ms/request | database CPU ms/request | server GC pause ms/s | server bytes/request | load average |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var f in figures)
-    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.GcPauseMsPerSecond:F1} | {f.BytesPerRequest:F0} | {f.Load} |");
+    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.LimitedPercent:F0} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.GcPauseMsPerSecond:F1} | {f.BytesPerRequest:F0} | {f.Load} |");
 return figures.All(f => f.Errors == 0 && f.Mismatches == 0) ? 0 : 1;
 
 async Task<Figures> RunAsync(string backend, int count)
@@ -116,7 +116,8 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     };
     // (when the request was sent, latency in ms)
     var latencies = new ConcurrentBag<(long Sent, double Ms)>();
-    long requests = 0, errors = 0, turn = 0;
+    // limited: draws answered "daily limit reached", which read and write nothing but the request's signature
+    long requests = 0, errors = 0, turn = 0, limited = 0;
     string Next() => urls[(int)(Interlocked.Increment(ref turn) % urls.Length)];
     var stopAt = DateTime.UtcNow.AddSeconds(seconds);
     double serverCpuStart = serverCpu(), databaseCpuStart = databaseCpu();
@@ -161,8 +162,8 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     double steadyP99 = Quantile(latencies.Where(l => l.Sent >= warm).Select(l => l.Ms).Order().ToArray(), 0.99);
     var f = new Figures("", 0, requests / watch.Elapsed.TotalSeconds, P(0.50), P(0.99), sorted.Length > 0 ? sorted[^1] : 0, errors, mismatches,
         serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99, steady.PauseMs / steadyWatch.Elapsed.TotalSeconds,
-        (double)steady.AllocatedBytes / Math.Max(1, steadyRequests));
-    Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}");
+        (double)steady.AllocatedBytes / Math.Max(1, steadyRequests), 100.0 * limited / Math.Max(1, requests));
+    Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}; draws refused by a daily limit {limited} ({100.0 * limited / Math.Max(1, requests):F0} %)");
     Console.WriteLine($"latency p50 {f.P50:F1} ms, p99 {f.P99:F1} ms (after the first {Math.Min(Warmup, seconds / 2)} s {f.SteadyP99:F1} ms), max {f.Max:F1} ms");
     Console.WriteLine($"steady state, all server processes: GC pauses {steady.PauseMs:F0} ms in {steadyWatch.Elapsed.TotalSeconds:F0} s "
         + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
@@ -195,6 +196,7 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
                 var reply = await p.SendAsync(Next(), method, path, body);
                 latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                 Interlocked.Increment(ref requests);
+                if (reply.Code == 10014) Interlocked.Increment(ref limited);
                 if (reply.Status != 200) { Interlocked.Increment(ref errors); return null; }
                 return reply;
             }
@@ -263,7 +265,8 @@ sealed class Outcome
 sealed record Reply(int Status, int Code, JsonElement Data);
 
 sealed record Figures(string Backend, int Processes, double Rps, double P50, double P99, double Max, long Errors, long Mismatches,
-    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99, double GcPauseMsPerSecond, double BytesPerRequest);
+    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99, double GcPauseMsPerSecond, double BytesPerRequest,
+    double LimitedPercent);
 
 /// <summary>The running totals of a server's runtime line (<c>runtime gc_pause_ms=... gen0=...</c>), summed over processes.</summary>
 sealed record Runtime(double PauseMs, long Gen0, long Gen1, long Gen2, long AllocatedBytes, string Mode)

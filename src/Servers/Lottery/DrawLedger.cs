@@ -27,10 +27,12 @@ internal static class DrawLedger
     /// <summary>The player's seed of <paramref name="day"/>, made on first use and never changed.</summary>
     public static async Task<byte[]> SeedAsync(Tx tx, string did, string day, long nowMs)
     {
-        await tx.ExecuteAsync("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
-            ("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)).ConfigureAwait(false);
-        var seed = (string)(await tx.ScalarAsync("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", ("@did", did), ("@day", day)).ConfigureAwait(false))!;
-        return Convert.FromHexString(seed);
+        var (_, seed) = await tx.ExecuteThenRowsAsync(
+            new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+            new("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
+            r => r.GetString(0)).ConfigureAwait(false);
+        return Convert.FromHexString(seed[0]);
     }
 
     /// <summary>The number of the next draw of the day (1 for the first); the seed row must exist.</summary>
@@ -50,9 +52,9 @@ internal static class DrawLedger
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public static Task InsertAsync(Tx tx, string did, string clientSeed, string day, long number, long lotteryId, int code, string answer, long nowMs) =>
-        tx.ExecuteAsync("INSERT INTO draws (did, client_seed, day, number, lottery_id, code, answer, at_ms) VALUES (@did, @cs, @day, @n, @id, @code, @answer, @now)",
-            ("@did", did), ("@cs", clientSeed), ("@day", day), ("@n", number), ("@id", lotteryId), ("@code", code), ("@answer", answer), ("@now", nowMs));
+    public static Statement Insert(string did, string clientSeed, string day, long number, long lotteryId, int code, string answer, long nowMs) =>
+        new("INSERT INTO draws (did, client_seed, day, number, lottery_id, code, answer, at_ms) VALUES (@did, @cs, @day, @n, @id, @code, @answer, @now)",
+            [("@did", did), ("@cs", clientSeed), ("@day", day), ("@n", number), ("@id", lotteryId), ("@code", code), ("@answer", answer), ("@now", nowMs)]);
 
     public sealed record Reveal(string Day, string Seed, long Draws);
 

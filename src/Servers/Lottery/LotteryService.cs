@@ -65,9 +65,10 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             var draw = new { day, number, client_seed = seedText, seed_hash = VerifiableDraw.Commitment(seed), lottery_id = lottery.Id, award_id = award?.Id ?? 0 };
             int code = award == null ? NetCode.LotteryNoReward : NetCode.LotteryReward;
             object data = award == null ? new { awards = Array.Empty<object>(), draw } : new { awards = new[] { AwardJson(lottery, award) }, draw };
+            // the count, the credit and the record of the answer: one round trip
             await tx.ExecuteAllAsync([GameStore.AddDraw(did, lottery.Id, day),
-                .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now)]).ConfigureAwait(false);
-            await DrawLedger.InsertAsync(tx, did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now).ConfigureAwait(false);
+                .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now),
+                DrawLedger.Insert(did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now)]).ConfigureAwait(false);
             return new Result(code, data);
         }).ConfigureAwait(false);
     }
