@@ -1,3 +1,4 @@
+using System.Data.Common;
 using QuizVault.Servers.Storage;
 
 namespace QuizVault.Servers.Lottery;
@@ -35,22 +36,32 @@ internal static class DrawLedger
         return Convert.FromHexString(seed[0]);
     }
 
-    /// <summary>The number of the next draw of the day (1 for the first); the seed row must exist.</summary>
-    public static async Task<long> NextNumberAsync(Tx tx, string did, string day)
+    /// <summary>
+    /// The day's seed (made on first use) and the number of the draw being made (1 for the first), counted: one
+    /// round trip. The caller holds the player's row and has decided to draw.
+    /// </summary>
+    public static async Task<(byte[] Seed, long Number)> NextDrawAsync(Tx tx, string did, string day, long nowMs)
     {
-        var n = await tx.RowsAsync("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING draws",
-            r => r.GetInt64(0), ("@did", did), ("@day", day)).ConfigureAwait(false);
-        return n[0];
+        var (_, rows) = await tx.ExecuteThenRowsAsync(
+            new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+            new("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING seed, draws", [("@did", did), ("@day", day)]),
+            r => (Seed: r.GetString(0), Number: r.GetInt64(1))).ConfigureAwait(false);
+        return (Convert.FromHexString(rows[0].Seed), rows[0].Number);
     }
 
     public sealed record StoredDraw(long LotteryId, int Code, string Answer);
 
     public static async Task<StoredDraw?> FindAsync(Tx tx, string did, string clientSeed)
     {
-        var rows = await tx.RowsAsync("SELECT lottery_id, code, answer FROM draws WHERE did = @did AND client_seed = @cs",
-            r => new StoredDraw(r.GetInt64(0), r.GetInt32(1), r.GetString(2)), ("@did", did), ("@cs", clientSeed)).ConfigureAwait(false);
-        return rows.Count == 0 ? null : rows[0];
+        var (query, map) = Find(did, clientSeed);
+        return (StoredDraw?)(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false)).FirstOrDefault();
     }
+
+    /// <summary>The query of <see cref="FindAsync"/>, for a batch: a row when the client seed has drawn before.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) Find(string did, string clientSeed) => (
+        new("SELECT lottery_id, code, answer FROM draws WHERE did = @did AND client_seed = @cs", [("@did", did), ("@cs", clientSeed)]),
+        r => new StoredDraw(r.GetInt64(0), r.GetInt32(1), r.GetString(2)));
 
     public static Statement Insert(string did, string clientSeed, string day, long number, long lotteryId, int code, string answer, long nowMs) =>
         new("INSERT INTO draws (did, client_seed, day, number, lottery_id, code, answer, at_ms) VALUES (@did, @cs, @day, @n, @id, @code, @answer, @now)",

@@ -54,13 +54,14 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         string seedText = clientSeed ?? VerifiableDraw.NewClientSeed();
         return await store.Db.WriteAsync(async tx =>
         {
-            if (await GameStore.LockPlayerAsync(tx, did).ConfigureAwait(false) == null) return new Result(NetCode.NoSyncUserData, null);
-            // A second copy of the same request that got here first is answered from its record too.
-            if (await DrawLedger.FindAsync(tx, did, seedText).ConfigureAwait(false) is { } racing) return Repeat(racing, lottery);
             string day = clock.DayKey();
-            if (await LimitReachedAsync(tx, did, lottery, day).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
-            byte[] seed = await DrawLedger.SeedAsync(tx, did, day, now).ConfigureAwait(false);
-            long number = await DrawLedger.NextNumberAsync(tx, did, day).ConfigureAwait(false);
+            // the player's row first, then what it guards: one round trip
+            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), DrawLedger.Find(did, seedText), GameStore.DrawCounts(did, lottery.Id, day)).ConfigureAwait(false);
+            if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
+            // A second copy of the same request that got here first is answered from its record too.
+            if (sets[1].FirstOrDefault() is DrawLedger.StoredDraw racing) return Repeat(racing, lottery);
+            if (Reached(lottery, GameStore.Counts(sets[2], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+            var (seed, number) = await DrawLedger.NextDrawAsync(tx, did, day, now).ConfigureAwait(false);
             var award = VerifiableDraw.Pick(lottery, VerifiableDraw.Roll(seed, seedText, number));
             var draw = new { day, number, client_seed = seedText, seed_hash = VerifiableDraw.Commitment(seed), lottery_id = lottery.Id, award_id = award?.Id ?? 0 };
             int code = award == null ? NetCode.LotteryNoReward : NetCode.LotteryReward;

@@ -224,6 +224,30 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
     }
 
     /// <summary>
+    /// Runs the queries in order, as one round trip where the connection can batch them (each still sees what
+    /// the ones before it did and waited for, as separate statements do); the rows of each, read by its map.
+    /// </summary>
+    public async Task<List<object>[]> RowSetsAsync(params (Statement Query, Func<DbDataReader, object> Map)[] queries)
+    {
+        var sets = new List<object>[queries.Length];
+        if (!connection.CanCreateBatch)
+        {
+            for (int i = 0; i < queries.Length; i++)
+                sets[i] = await RowsAsync(queries[i].Query.Sql, queries[i].Map, queries[i].Query.Args).ConfigureAwait(false);
+            return sets;
+        }
+        await using var batch = Batch([.. queries.Select(q => q.Query)]);
+        await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        for (int i = 0; i < queries.Length; i++)
+        {
+            if (i > 0 && !await r.NextResultAsync().ConfigureAwait(false)) throw new InvalidOperationException("a query of the batch gave no rows");
+            sets[i] = [];
+            while (await r.ReadAsync().ConfigureAwait(false)) sets[i].Add(queries[i].Map(r));
+        }
+        return sets;
+    }
+
+    /// <summary>
     /// Runs <paramref name="first"/>, then the query, as one round trip where the connection can batch them; the
     /// rows <paramref name="first"/> changed and the rows of the query.
     /// </summary>

@@ -76,10 +76,31 @@ internal sealed class GameStore(Database db)
     /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>.</summary>
     public static async Task<(long Total, long Day)> DrawCountsAsync(Tx tx, string did, long lotteryId, string day)
     {
-        var rows = await tx.RowsAsync("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
-            r => (Period: r.GetString(0), Count: r.GetInt64(1)), ("@did", did), ("@id", lotteryId), ("@day", day)).ConfigureAwait(false);
-        return (rows.FirstOrDefault(r => r.Period == "total").Count, rows.FirstOrDefault(r => r.Period == day).Count);
+        var (query, map) = DrawCounts(did, lotteryId, day);
+        return Counts(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false), day);
     }
+
+    /// <summary>The query of <see cref="DrawCountsAsync"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) DrawCounts(string did, long lotteryId, string day) => (
+        new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
+            [("@did", did), ("@id", lotteryId), ("@day", day)]),
+        r => (r.GetString(0), r.GetInt64(1)));
+
+    public static (long Total, long Day) Counts(IEnumerable<object> rows, string day)
+    {
+        long total = 0, today = 0;
+        foreach ((string Period, long Count) row in rows)
+        {
+            if (row.Period == "total") total = row.Count;
+            else if (row.Period == day) today = row.Count;
+        }
+        return (total, today);
+    }
+
+    /// <summary>The query that takes the player's row until the transaction ends (a row when the player exists).</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) LockPlayer(Database db, string did) => (
+        new("SELECT did FROM players WHERE did = @did " + db.RowLock, [("@did", did)]),
+        r => r.GetString(0));
 
     /// <summary>Counts one draw in all and on <paramref name="day"/>.</summary>
     public static Statement AddDraw(string did, long lotteryId, string day) => new(
