@@ -29,9 +29,9 @@ internal static class DrawLedger
     public static async Task<byte[]> SeedAsync(Tx tx, string did, string day, long nowMs)
     {
         var (_, seed) = await tx.ExecuteThenRowsAsync(
-            new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
                 [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
-            new("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
+            new Statement("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
             r => r.GetString(0)).ConfigureAwait(false);
         return Convert.FromHexString(seed[0]);
     }
@@ -43,9 +43,9 @@ internal static class DrawLedger
     public static async Task<(byte[] Seed, long Number)> NextDrawAsync(Tx tx, string did, string day, long nowMs)
     {
         var (_, rows) = await tx.ExecuteThenRowsAsync(
-            new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
                 [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
-            new("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING seed, draws", [("@did", did), ("@day", day)]),
+            new Statement("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING seed, draws", [("@did", did), ("@day", day)]),
             r => (Seed: r.GetString(0), Number: r.GetInt64(1))).ConfigureAwait(false);
         return (Convert.FromHexString(rows[0].Seed), rows[0].Number);
     }

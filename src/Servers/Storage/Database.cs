@@ -251,11 +251,19 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
     /// Runs <paramref name="first"/>, then the query, as one round trip where the connection can batch them; the
     /// rows <paramref name="first"/> changed and the rows of the query.
     /// </summary>
-    public async Task<(int Affected, List<T> Rows)> ExecuteThenRowsAsync<T>(Statement first, Statement query, Func<DbDataReader, T> map)
+    public Task<(int Affected, List<T> Rows)> ExecuteThenRowsAsync<T>(Statement first, Statement query, Func<DbDataReader, T> map) =>
+        ExecuteThenRowsAsync([first], query, map);
+
+    /// <summary>As above with several statements first; the rows the last of them changed.</summary>
+    public async Task<(int Affected, List<T> Rows)> ExecuteThenRowsAsync<T>(Statement[] first, Statement query, Func<DbDataReader, T> map)
     {
         if (!connection.CanCreateBatch)
-            return (await ExecuteAsync(first.Sql, first.Args).ConfigureAwait(false), await RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false));
-        await using var batch = Batch(first, query);
+        {
+            int affected = 0;
+            foreach (var s in first) affected = await ExecuteAsync(s.Sql, s.Args).ConfigureAwait(false);
+            return (affected, await RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false));
+        }
+        await using var batch = Batch([.. first, query]);
         var rows = new List<T>();
         await using (var r = await batch.ExecuteReaderAsync().ConfigureAwait(false))
         {

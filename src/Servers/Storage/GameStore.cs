@@ -122,31 +122,50 @@ internal sealed class GameStore(Database db)
         tx.ExecuteAllAsync(Credit(did, source, reference, cashCents, points, nowMs));
 
     /// <summary>Inserts a scratch play; false when the id is already taken (the caller draws another).</summary>
-    public static async Task<bool> InsertPlayAsync(Tx tx, long playId, string did, long gridId, long barId, long cashCents, long nowMs) =>
-        await tx.ExecuteAsync(
-            "INSERT INTO plays (play_id, did, grid_id, bar_id, cash_cents, claimed, created_ms) VALUES (@id, @did, @grid, @bar, @cash, 0, @now) " +
-            "ON CONFLICT (play_id) DO NOTHING",
-            ("@id", playId), ("@did", did), ("@grid", gridId), ("@bar", barId), ("@cash", cashCents), ("@now", nowMs)).ConfigureAwait(false) == 1;
+    public static async Task<bool> InsertPlayAsync(Tx tx, long playId, string did, long gridId, long barId, long cashCents, long nowMs)
+    {
+        var insert = InsertPlay(playId, did, gridId, barId, cashCents, nowMs);
+        return await tx.ExecuteAsync(insert.Sql, insert.Args).ConfigureAwait(false) == 1;
+    }
+
+    /// <summary>The insert of <see cref="InsertPlayAsync"/>; it answers the id as a row when it was free.</summary>
+    public static Statement InsertPlay(long playId, string did, long gridId, long barId, long cashCents, long nowMs) => new(
+        "INSERT INTO plays (play_id, did, grid_id, bar_id, cash_cents, claimed, created_ms) VALUES (@id, @did, @grid, @bar, @cash, 0, @now) " +
+        "ON CONFLICT (play_id) DO NOTHING RETURNING play_id",
+        [("@id", playId), ("@did", did), ("@grid", gridId), ("@bar", barId), ("@cash", cashCents), ("@now", nowMs)]);
 
     public enum ClaimOutcome { Claimed, AlreadyClaimed, Unknown }
 
-    /// <summary>Marks the player's play claimed and credits its cash, once: the conditional update decides.</summary>
-    public static async Task<ClaimOutcome> ClaimAsync(Tx tx, string did, long playId, long nowMs)
+    /// <summary>
+    /// Marks the player's play claimed and credits its cash, once: the conditional update decides. Also the
+    /// player as the claim leaves it (null when there is none).
+    /// </summary>
+    public static async Task<(ClaimOutcome Outcome, PlayerRecord? Player)> ClaimAsync(Tx tx, string did, long playId, long nowMs)
     {
         var cash = await tx.RowsAsync("UPDATE plays SET claimed = 1 WHERE play_id = @id AND did = @did AND claimed = 0 RETURNING cash_cents",
             r => r.GetInt64(0), ("@id", playId), ("@did", did)).ConfigureAwait(false);
+        var player = new Statement(FindPlayerSql, [("@did", did)]);
         if (cash.Count == 1)
         {
-            await tx.ExecuteAllAsync(Credit(did, "claim", playId, cash[0], 0, nowMs)).ConfigureAwait(false);
-            return ClaimOutcome.Claimed;
+            // the credit and the balance it leaves: one round trip (a zero credit writes nothing)
+            var credit = Credit(did, "claim", playId, cash[0], 0, nowMs);
+            var (_, players) = credit.Length == 0
+                ? (0, await tx.RowsAsync(player.Sql, ReadPlayer, player.Args).ConfigureAwait(false))
+                : await tx.ExecuteThenRowsAsync(credit, player, ReadPlayer).ConfigureAwait(false);
+            return (ClaimOutcome.Claimed, players.FirstOrDefault());
         }
-        var known = await tx.ScalarAsync("SELECT 1 FROM plays WHERE play_id = @id AND did = @did", ("@id", playId), ("@did", did)).ConfigureAwait(false);
-        return known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed;
+        var (known, found) = await PlayAndPlayerAsync(tx, did, playId).ConfigureAwait(false);
+        return (known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed, found);
     }
 
-    public static async Task<bool> IsClaimedAsync(Tx tx, string did, long playId) =>
-        await tx.ScalarAsync("SELECT claimed FROM plays WHERE play_id = @id AND did = @did", ("@id", playId), ("@did", did)).ConfigureAwait(false) is { } claimed
-        && Convert.ToInt64(claimed) != 0;
+    /// <summary>Whether the play is the player's and claimed (null: no such play of the player), and the player.</summary>
+    public static async Task<(bool? Claimed, PlayerRecord? Player)> PlayAndPlayerAsync(Tx tx, string did, long playId)
+    {
+        var sets = await tx.RowSetsAsync(
+            (new("SELECT claimed FROM plays WHERE play_id = @id AND did = @did", [("@id", playId), ("@did", did)]), r => Convert.ToInt64(r.GetValue(0)) != 0),
+            (new(FindPlayerSql, [("@did", did)]), ReadPlayer)).ConfigureAwait(false);
+        return (sets[0].Count == 0 ? null : (bool)sets[0][0], (PlayerRecord?)sets[1].FirstOrDefault());
+    }
 
     public static async Task<long> RedeemsOnDayAsync(Tx tx, string did, string day) =>
         Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM redeems WHERE did = @did AND redeem_day = @day", ("@did", did), ("@day", day)).ConfigureAwait(false));
