@@ -11,22 +11,26 @@ using QuizVault.Servers.Tests;
 // program), so the figures are theirs and not this generator's; simulated players log in, draw and claim for a
 // fixed time, every request going to the next server process in turn, as behind a load balancer; then every
 // player's server balance is compared with the sum of the credits its answers announced.
-// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0]
+// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0] [session=0]
 // "all" runs SQLite with one process, PostgreSQL with one and PostgreSQL with three, and prints them side by side.
 // Each server process gets "cores" CPUs of its own (taskset), as if it had a machine to itself, and the generator
 // and PostgreSQL share the CPUs after them; cores=0 lets every process use every CPU.
 // rate=0 (the default) sends each player's next request as soon as the last one is answered, so the server runs
 // saturated and latency is mostly queueing; rate=N paces each player to N requests per second (a fixed offered
 // load of players × N), which shows the latency of a server that keeps up.
+// session=0 (the default) keeps each player for the whole run, so after its first few hundred draws the daily limits
+// refuse nearly everything; session=N hands a player's place to a new device after N requests, as players come and
+// go, so the share of draws that pay (and write) stays the same however fast the servers answer.
 string mode = args.Length > 0 ? args[0] : "sqlite";
 int processes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
 int players = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
 int seconds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 60;
 int cores = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 3;
 double rate = args.Length > 5 ? double.Parse(args[5], CultureInfo.InvariantCulture) : 0;
-if (mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1 || cores < 0 || rate < 0)
+int session = args.Length > 6 ? int.Parse(args[6], CultureInfo.InvariantCulture) : 0;
+if (mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1 || cores < 0 || rate < 0 || session < 0)
 {
-    Console.Error.WriteLine("usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player]");
+    Console.Error.WriteLine("usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run]");
     return 2;
 }
 const int Warmup = 10;
@@ -55,11 +59,12 @@ foreach (var (backend, count) in runs)
 }
 Console.WriteLine();
 Console.WriteLine($"{players} players, {seconds} s each" + (cores > 0 ? $", {cores} CPUs per server process" : "")
-    + (rate > 0 ? $", {rate:G} requests/s per player (offered {players * rate:F0}/s)" : ", no pause between requests"));
-Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | server CPU ms/request | database CPU ms/request | load average |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+    + (rate > 0 ? $", {rate:G} requests/s per player (offered {players * rate:F0}/s)" : ", no pause between requests")
+    + (session > 0 ? $", a new device every {session} requests" : ""));
+Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | limit-refused % | server CPU ms/request | database CPU ms/request | generator CPU ms/request | server GC pause ms/s | server bytes/request | load average |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var f in figures)
-    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.Load} |");
+    Console.WriteLine($"| {f.Backend} | {f.Processes} | {f.Rps:F0} | {f.P50:F1} | {f.P99:F1} | {f.SteadyP99:F1} | {f.Max:F1} | {f.Errors} | {f.Mismatches} | {f.LimitedPercent:F0} | {f.ServerCpuMs:F3} | {f.DatabaseCpuMs:F3} | {f.GeneratorCpuMs:F3} | {f.GcPauseMsPerSecond:F1} | {f.BytesPerRequest:F0} | {f.Load} |");
 return figures.All(f => f.Errors == 0 && f.Mismatches == 0) ? 0 : 1;
 
 async Task<Figures> RunAsync(string backend, int count)
@@ -69,7 +74,8 @@ async Task<Figures> RunAsync(string backend, int count)
     var servers = new List<ServerProcess>();
     try
     {
-        var serverArgs = new List<string> { "--RequestLog", "false" };
+        // the servers' runtime totals (garbage collector, allocations) once a second, read back from their output
+        var serverArgs = new List<string> { "--RequestLog", "false", "--Logging:LogLevel:QuizVault.Servers.Logging.RuntimeStats", "Debug" };
         if (backend == "postgres")
         {
             pg = ThrowawayPostgres.Start(durable: true, cpus: rest);
@@ -77,7 +83,16 @@ async Task<Figures> RunAsync(string backend, int count)
             // the database's connections are shared out among the processes, as an operator would size them
             serverArgs.AddRange(["--Storage", "postgres", "--PostgresConnection", pg.ConnectionString("quizvault", maxPoolSize: Math.Max(16, 64 / count))]);
         }
-        servers.AddRange(await Task.WhenAll(Enumerable.Range(0, count).Select(i => ServerProcess.StartAsync(Path.Combine(root, $"s{i}"), [.. serverArgs], Cpus(i)))));
+        var starting = Enumerable.Range(0, count).Select(i => ServerProcess.StartAsync(Path.Combine(root, $"s{i}"), [.. serverArgs], Cpus(i))).ToArray();
+        try
+        {
+            await Task.WhenAll(starting);
+        }
+        finally
+        {
+            // the ones that did start are stopped below even when another one failed
+            servers.AddRange(starting.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+        }
         Console.WriteLine($"{backend}, {count} server process(es) {string.Join(", ", servers.Select(s => s.BaseUrl))}, {players} players, {seconds} s"
             + (cores > 0 ? $", {cores} CPUs each (generator and database on CPUs {rest})" : ""));
         // CPU per request is what the server and the database spend, which the noise of a shared machine moves
@@ -85,7 +100,8 @@ async Task<Figures> RunAsync(string backend, int count)
         var serverIds = servers.Select(s => s.Id).ToArray();
         double ServerCpu() => serverIds.Sum(Cpu.Seconds);
         double DatabaseCpu() => pg == null ? 0 : Cpu.TreeSeconds(pg.PostmasterId);
-        var f = await LoadAsync(servers.Select(s => s.BaseUrl).ToArray(), ServerCpu, DatabaseCpu);
+        Runtime ServerRuntime() => servers.Select(s => Runtime.Last(s.Output)).Aggregate(Runtime.Sum);
+        var f = await LoadAsync(servers.Select(s => s.BaseUrl).ToArray(), ServerCpu, DatabaseCpu, ServerRuntime);
         return f with { Backend = backend, Processes = count };
     }
     finally
@@ -96,7 +112,7 @@ async Task<Figures> RunAsync(string backend, int count)
     }
 }
 
-async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double> databaseCpu)
+async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double> databaseCpu, Func<Runtime> runtime)
 {
     var options = ServerOptions.Load();
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -105,30 +121,46 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     };
     // (when the request was sent, latency in ms)
     var latencies = new ConcurrentBag<(long Sent, double Ms)>();
-    long requests = 0, errors = 0, turn = 0;
+    // limited: draws answered "daily limit reached", which read and write nothing but the request's signature
+    long requests = 0, errors = 0, turn = 0, limited = 0;
     string Next() => urls[(int)(Interlocked.Increment(ref turn) % urls.Length)];
     var stopAt = DateTime.UtcNow.AddSeconds(seconds);
-    double serverCpuStart = serverCpu(), databaseCpuStart = databaseCpu();
+    double serverCpuStart = serverCpu(), databaseCpuStart = databaseCpu(), generatorCpuStart = Cpu.Seconds(Environment.ProcessId);
     var watch = Stopwatch.StartNew();
     long watchStart = Stopwatch.GetTimestamp();
-    var results = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+    var running = Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+    // the servers' garbage collector over the steady state: from the end of the warm-up to the end of the run
+    await Task.WhenAny(running, Task.Delay(TimeSpan.FromSeconds(Math.Min(Warmup, seconds / 2) + 1)));
+    var runtimeWarm = runtime();
+    var generatorPauseWarm = GC.GetTotalPauseDuration();
+    long requestsWarm = Interlocked.Read(ref requests);
+    var steadyWatch = Stopwatch.StartNew();
+    var results = (await running).SelectMany(r => r).ToArray();
     watch.Stop();
+    steadyWatch.Stop();
+    // the servers write their totals once a second
+    await Task.Delay(1200);
+    var steady = runtime() - runtimeWarm;
+    var generatorPause = GC.GetTotalPauseDuration() - generatorPauseWarm;
+    long steadyRequests = requests - requestsWarm;
     double serverCpuMs = (serverCpu() - serverCpuStart) * 1000 / Math.Max(1, requests);
     double databaseCpuMs = (databaseCpu() - databaseCpuStart) * 1000 / Math.Max(1, requests);
+    // the CPUs the generator and the database share: when they are used up, more server processes add nothing
+    double generatorCpuMs = (Cpu.Seconds(Environment.ProcessId) - generatorCpuStart) * 1000 / Math.Max(1, requests);
 
     long mismatches = 0;
-    foreach (var r in results)
+    // every device of the run, a few at a time (with short sessions there are thousands)
+    await Parallel.ForEachAsync(results.Where(r => r.Secret != null), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (r, _) =>
     {
-        if (r.Secret == null) continue;
-        var user = await new Player(http, options, $"load-{r.Index}-{r.Stamp}") { Secret = r.Secret }.SendAsync(urls[0], "GET", "/api/v2/user", null);
+        var user = await new Player(http, options, r.Did) { Secret = r.Secret }.SendAsync(urls[0], "GET", "/api/v2/user", null);
         long cash = (long)Math.Round(user.Data.GetProperty("cash").GetDecimal() * 100);
         long points = user.Data.GetProperty("point").GetInt64();
         if (cash != r.ExpectedCents || points != r.ExpectedPoints)
         {
-            mismatches++;
-            Console.WriteLine($"player {r.Index}: server {cash} cents / {points} points, answers announced {r.ExpectedCents} / {r.ExpectedPoints}");
+            Interlocked.Increment(ref mismatches);
+            Console.WriteLine($"player {r.Did}: server {cash} cents / {points} points, answers announced {r.ExpectedCents} / {r.ExpectedPoints}");
         }
-    }
+    });
     var sorted = latencies.Select(l => l.Ms).Order().ToArray();
     double P(double q) => Quantile(sorted, q);
     // The first seconds hold the burst of logins and the servers' warm-up (JIT, pools, caches): the p99 of the
@@ -136,17 +168,22 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     long warm = watchStart + Stopwatch.Frequency * Math.Min(Warmup, seconds / 2);
     double steadyP99 = Quantile(latencies.Where(l => l.Sent >= warm).Select(l => l.Ms).Order().ToArray(), 0.99);
     var f = new Figures("", 0, requests / watch.Elapsed.TotalSeconds, P(0.50), P(0.99), sorted.Length > 0 ? sorted[^1] : 0, errors, mismatches,
-        serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99);
-    Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}");
+        serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99, steady.PauseMs / steadyWatch.Elapsed.TotalSeconds,
+        (double)steady.AllocatedBytes / Math.Max(1, steadyRequests), 100.0 * limited / Math.Max(1, requests), generatorCpuMs);
+    Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}; draws refused by a daily limit {limited} ({100.0 * limited / Math.Max(1, requests):F0} %)");
     Console.WriteLine($"latency p50 {f.P50:F1} ms, p99 {f.P99:F1} ms (after the first {Math.Min(Warmup, seconds / 2)} s {f.SteadyP99:F1} ms), max {f.Max:F1} ms");
-    Console.WriteLine($"claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
+    Console.WriteLine($"steady state, all server processes: GC pauses {steady.PauseMs:F0} ms in {steadyWatch.Elapsed.TotalSeconds:F0} s "
+        + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
+        + $"{(double)steady.AllocatedBytes / Math.Max(1, steadyRequests):F0} bytes allocated per request; {steady.Mode}; "
+        + $"the generator's own GC pauses {generatorPause.TotalMilliseconds:F0} ms");
+    Console.WriteLine($"devices {results.Length}, claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
     return f;
 
-    async Task<Outcome> PlayAsync(int index)
+    async Task<List<Outcome>> PlayAsync(int index)
     {
         string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-        var p = new Player(http, options, $"load-{index}-{stamp}");
-        var o = new Outcome { Index = index, Stamp = stamp };
+        var sessions = new List<Outcome>();
+        Player p = null!;
         // Paced players start spread over one interval, so their requests do not arrive in step.
         long interval = rate > 0 ? (long)(Stopwatch.Frequency / rate) : 0;
         long due = Stopwatch.GetTimestamp() + (interval == 0 ? 0 : Random.Shared.NextInt64(interval));
@@ -166,6 +203,7 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
                 var reply = await p.SendAsync(Next(), method, path, body);
                 latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                 Interlocked.Increment(ref requests);
+                if (reply.Code == 10014) Interlocked.Increment(ref limited);
                 if (reply.Status != 200) { Interlocked.Increment(ref errors); return null; }
                 return reply;
             }
@@ -176,41 +214,51 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
             }
         }
 
-        await Pace(1);
-        var login = await Call("POST", "/api/v2/user/sync", """{"cash":"0","coin":10,"point":0}""");
-        if (login == null) return o;
-        p.Secret = login.Data.GetProperty("device_secret").GetString();
-        o.Secret = p.Secret;
         string[] singles = ["101", "102", "111", "4001", "201", "211"];
-        int step = 0;
         while (DateTime.UtcNow < stopAt)
         {
-            step++;
+            var o = new Outcome { Did = $"load-{index}-{stamp}-{sessions.Count}" };
+            p = new Player(http, options, o.Did);
             await Pace(1);
-            if (step % 4 == 0)
+            var login = await Call("POST", "/api/v2/user/sync", """{"cash":"0","coin":10,"point":0}""");
+            if (login == null) return sessions;
+            sessions.Add(o);
+            p.Secret = o.Secret = login.Data.GetProperty("device_secret").GetString();
+            await PlaySessionAsync(o);
+        }
+        return sessions;
+
+        async Task PlaySessionAsync(Outcome o)
+        {
+            int step = 0;
+            while (DateTime.UtcNow < stopAt && (session == 0 || step < session))
             {
-                int card = 1 + step / 4 % 4;
-                var draw = await Call("POST", $"/api/v1/lottery?lottery_ids={1000 + card * 100 + 1},{1000 + card * 100 + 2}", null);
-                if (draw?.Code != 10003) continue;
-                long playId = draw.Data.GetProperty("play_id").GetInt64();
-                long cents = Cash(draw.Data);
-                // claim twice at once: exactly one may credit
-                await Pace(2);
-                var claims = await Task.WhenAll(Call("POST", $"/api/v2/claim?play_id={playId}", null), Call("POST", $"/api/v2/claim?play_id={playId}", null));
-                int credited = claims.Count(c => c?.Code == 10000);
-                o.Claims += credited;
-                o.Repeats += claims.Count(c => c?.Code == 10010);
-                o.ExpectedCents += credited * cents;
-            }
-            else
-            {
-                var draw = await Call("POST", "/api/v1/lottery?lottery_ids=" + singles[step % singles.Length], null);
-                if (draw?.Code != 10003) continue;
-                o.ExpectedCents += Cash(draw.Data);
-                o.ExpectedPoints += Points(draw.Data);
+                step++;
+                await Pace(1);
+                if (step % 4 == 0)
+                {
+                    int card = 1 + step / 4 % 4;
+                    var draw = await Call("POST", $"/api/v1/lottery?lottery_ids={1000 + card * 100 + 1},{1000 + card * 100 + 2}", null);
+                    if (draw?.Code != 10003) continue;
+                    long playId = draw.Data.GetProperty("play_id").GetInt64();
+                    long cents = Cash(draw.Data);
+                    // claim twice at once: exactly one may credit
+                    await Pace(2);
+                    var claims = await Task.WhenAll(Call("POST", $"/api/v2/claim?play_id={playId}", null), Call("POST", $"/api/v2/claim?play_id={playId}", null));
+                    int credited = claims.Count(c => c?.Code == 10000);
+                    o.Claims += credited;
+                    o.Repeats += claims.Count(c => c?.Code == 10010);
+                    o.ExpectedCents += credited * cents;
+                }
+                else
+                {
+                    var draw = await Call("POST", "/api/v1/lottery?lottery_ids=" + singles[step % singles.Length], null);
+                    if (draw?.Code != 10003) continue;
+                    o.ExpectedCents += Cash(draw.Data);
+                    o.ExpectedPoints += Points(draw.Data);
+                }
             }
         }
-        return o;
     }
 }
 
@@ -224,8 +272,7 @@ static long Points(JsonElement data) => data.GetProperty("awards").EnumerateArra
 
 sealed class Outcome
 {
-    public int Index;
-    public string Stamp = "";
+    public string Did = "";
     public string? Secret;
     public long ExpectedCents, ExpectedPoints;
     public int Claims, Repeats;
@@ -234,7 +281,34 @@ sealed class Outcome
 sealed record Reply(int Status, int Code, JsonElement Data);
 
 sealed record Figures(string Backend, int Processes, double Rps, double P50, double P99, double Max, long Errors, long Mismatches,
-    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99);
+    double ServerCpuMs, double DatabaseCpuMs, string Load, double SteadyP99, double GcPauseMsPerSecond, double BytesPerRequest,
+    double LimitedPercent, double GeneratorCpuMs);
+
+/// <summary>The running totals of a server's runtime line (<c>runtime gc_pause_ms=... gen0=...</c>), summed over processes.</summary>
+sealed record Runtime(double PauseMs, long Gen0, long Gen1, long Gen2, long AllocatedBytes, string Mode)
+{
+    public static readonly Runtime None = new(0, 0, 0, 0, 0, "");
+
+    /// <summary>The newest totals in a server's output; <see cref="None"/> when it wrote none.</summary>
+    public static Runtime Last(string output)
+    {
+        int at = output.LastIndexOf("runtime gc_pause_ms=", StringComparison.Ordinal);
+        if (at < 0) return None;
+        int end = output.IndexOf('\n', at);
+        var fields = output[(at + "runtime ".Length)..(end < 0 ? output.Length : end)].Trim().Split(' ')
+            .Select(f => f.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+        long L(string k) => fields.TryGetValue(k, out var v) && long.TryParse(v, CultureInfo.InvariantCulture, out long n) ? n : 0;
+        double pause = fields.TryGetValue("gc_pause_ms", out var p) && double.TryParse(p, CultureInfo.InvariantCulture, out double d) ? d : 0;
+        string mode = $"server GC {fields.GetValueOrDefault("server_gc")}, {fields.GetValueOrDefault("latency_mode")}";
+        return new Runtime(pause, L("gen0"), L("gen1"), L("gen2"), L("allocated_bytes"), mode);
+    }
+
+    public static Runtime Sum(Runtime a, Runtime b) =>
+        new(a.PauseMs + b.PauseMs, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.AllocatedBytes + b.AllocatedBytes, a.Mode.Length > 0 ? a.Mode : b.Mode);
+
+    public static Runtime operator -(Runtime a, Runtime b) =>
+        new(a.PauseMs - b.PauseMs, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.AllocatedBytes - b.AllocatedBytes, a.Mode);
+}
 
 /// <summary>CPU time of processes as Linux counts it (/proc); 0 elsewhere.</summary>
 static class Cpu

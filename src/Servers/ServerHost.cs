@@ -33,6 +33,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
     private WebApplication? _app;
     private Database? _db;
     private AdminEndpoint? _admin;
+    private RuntimeStats? _stats;
 
     public ServerAddresses? Addresses { get; private set; }
 
@@ -115,6 +116,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
         string baseUrl = $"http://127.0.0.1:{port}";
         Addresses = new ServerAddresses(baseUrl, baseUrl, baseUrl, port);
         loggers.CreateLogger<ServerHost>().Listening(baseUrl, _db.Describe, tracks.Count);
+        _stats = new RuntimeStats(loggers.CreateLogger<RuntimeStats>());
         return Addresses;
     }
 
@@ -125,6 +127,8 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
             await _admin.DisposeAsync().ConfigureAwait(false);
             _admin = null;
         }
+        _stats?.Dispose();
+        _stats = null;
         if (_app != null)
         {
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);

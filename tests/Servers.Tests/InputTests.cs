@@ -41,6 +41,26 @@ public abstract class InputTests(Backend backend)
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3000)]
+    [InlineData(16000)]
+    public async Task ABodyOfUnannouncedLengthIsReadWhole(int padding)
+    {
+        // sent in chunks without a Content-Length: the server grows its buffer as the body arrives
+        await using var server = await TestServer.StartAsync(backend);
+        var client = await server.LoggedInAsync();
+        string body = "{\"pad\":\"" + new string('x', padding) + "\",\"coin\":42}";
+        var chunked = client.Build("POST", "/api/v1/backup", body);
+        chunked.Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)), bufferSize: 700);
+        chunked.Headers.TransferEncodingChunked = true;
+
+        var answer = await client.SendAsync(chunked);
+
+        Assert.True(answer.Code == 10000, answer.Text);
+        Assert.Equal(42, (await client.GetAsync("/api/v2/user")).Data.GetProperty("coin").GetInt64());
+    }
+
+    [Theory]
     [InlineData("Robert'); DROP TABLE players;--")]
     [InlineData("x\" OR 1=1 --")]
     [InlineData("名前 O'Brien; DELETE FROM redeems")]

@@ -92,6 +92,23 @@ public abstract class SignatureTests(Backend backend)
     }
 
     [Fact]
+    public async Task ARequestWithoutAReadableDeviceIsStillUsedUp()
+    {
+        // the device is read after the signature's use: the same request again is a replay, not a second 400
+        await using var server = await TestServer.StartAsync(backend);
+        var client = await server.LoggedInAsync();
+        var first = client.Build("GET", "/api/v1/goods?device=not-base64!", null);
+        var copy = new HttpRequestMessage(HttpMethod.Get, first.RequestUri);
+        foreach (var h in first.Headers) copy.Headers.TryAddWithoutValidation(h.Key, h.Value);
+
+        Assert.Equal(400, (await client.SendAsync(first)).Status);
+        var again = await client.SendAsync(copy);
+
+        Assert.Equal(401, again.Status);
+        Assert.Contains("replayed", again.Text);
+    }
+
+    [Fact]
     public async Task TheSignatureCoversTheQueryExactlyAsSent()
     {
         // The client does not escape query values; a comma list signed raw must verify raw.

@@ -1,3 +1,6 @@
+using Microsoft.Data.Sqlite;
+using QuizVault.Servers.Storage;
+
 namespace QuizVault.Servers.Tests;
 
 /// <summary>What the storage does when its settings or its database fail, and what holds across processes.</summary>
@@ -65,6 +68,80 @@ public class StorageTests
 
         Assert.Equal(401, replay.Status);
         Assert.Equal((10, 0), await second.Store.LedgerTotalAsync(one.Did));
+    }
+
+    public enum FirstStep { Command, Batch, Rows }
+
+    [Theory]
+    [InlineData(FirstStep.Command)]
+    [InlineData(FirstStep.Batch)]
+    [InlineData(FirstStep.Rows)]
+    public async Task OnPostgresEveryWriteCommitsDurablyWhateverItsFirstStep(FirstStep first)
+    {
+        // the connections default to asynchronous commits (used signatures); a money change must not
+        using var db = PostgresDatabase.Open(SharedPostgres.Database(nameof(OnPostgresEveryWriteCommitsDurablyWhateverItsFirstStep)));
+        Statement probe = new("SELECT 1", []);
+        string inside = await db.WriteAsync(async tx =>
+        {
+            switch (first)
+            {
+                case FirstStep.Command: await tx.ExecuteAsync(probe.Sql); break;
+                case FirstStep.Batch: await tx.ExecuteAllAsync(probe, probe); break;
+                case FirstStep.Rows: await tx.RowsAsync(probe.Sql, r => r.GetInt32(0)); break;
+            }
+            return (string)(await tx.ScalarAsync("SHOW synchronous_commit"))!;
+        });
+        string outside = await db.ReadAsync(async tx => (string)(await tx.ScalarAsync("SHOW synchronous_commit"))!);
+
+        Assert.Equal("on", inside);
+        Assert.Equal("off", outside);
+    }
+
+    [Fact]
+    public async Task ServersStartingAtOnceOnANewPostgresDatabaseAllStart()
+    {
+        // every table set is created under one lock, so concurrent starts do not collide in the catalogue
+        for (int round = 0; round < 3; round++)
+        {
+            string connection = SharedPostgres.Database($"{nameof(ServersStartingAtOnceOnANewPostgresDatabaseAllStart)}-{round}");
+            var servers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+                TestServer.StartAsync(Backend.Postgres, o => o.PostgresConnection = connection))));
+            for (int i = 0; i < servers.Length; i++)
+            {
+                Assert.Equal(10000, (await servers[i].Client($"start-{round}-{i}").LoginAsync()).Code);
+                await servers[i].DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task TheSqliteLogIsCopiedIntoTheDatabaseBesideTheWriter()
+    {
+        // the writer never checkpoints; without the checkpoints beside it the log would grow with every write
+        string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var db = new SqliteDatabase(folder);
+            var store = new GameStore(db);
+            string wal = db.FilePath + "-wal";
+            async Task<long> WriteRoundAsync()
+            {
+                await Task.WhenAll(Enumerable.Range(0, 500).Select(i => store.AddFeedbackAsync("264", "", new string('x', 2000), "1", 1, "1", "", i)));
+                return new FileInfo(wal).Length;
+            }
+
+            long first = await WriteRoundAsync();
+            await Task.Delay(TimeSpan.FromSeconds(2.5));
+            long second = await WriteRoundAsync();
+
+            Assert.True(first > 500 * 2000, $"log after the first round {first} bytes");
+            Assert.True(second < first * 3 / 2, $"log grew from {first} to {second} bytes");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

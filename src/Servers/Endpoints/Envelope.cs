@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace QuizVault.Servers.Endpoints;
 
@@ -15,17 +16,15 @@ internal static class Envelope
 
     public static IResult Error(ServerClock clock, int status, string message) => Build(clock, status, status, null, message);
 
-    private static IResult Build(ServerClock clock, int status, int code, object? data, string? message)
-    {
-        var body = new Dictionary<string, object?>
-        {
-            ["code"] = code,
-            ["data"] = data,
-            ["timestamp"] = clock.NowMs,
-        };
-        if (!string.IsNullOrEmpty(message)) body["message"] = message;
-        return Results.Json(body, Json, "application/json", status);
-    }
+    private static IResult Build(ServerClock clock, int status, int code, object? data, string? message) =>
+        Results.Json(new Body(code, data, clock.NowMs, string.IsNullOrEmpty(message) ? null : message), Json, "application/json", status);
+
+    // "data" is written as what it holds at run time, as any object member is.
+    private sealed record Body(
+        [property: JsonPropertyName("code")] int Code,
+        [property: JsonPropertyName("data")] object? Data,
+        [property: JsonPropertyName("timestamp")] long Timestamp,
+        [property: JsonPropertyName("message"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Message);
 
     public static Task WriteAsync(HttpContext http, ServerClock clock, int status, string message) =>
         Error(clock, status, message).ExecuteAsync(http);

@@ -38,19 +38,24 @@ internal sealed class GameGate(ServerOptions options, ServerClock clock, SignedR
     public Delegate Handle(bool login, Func<GameCall, Task<IResult>> handler) => async (HttpContext http) =>
     {
         await using var connection = store.Db.BeginRequest();
-        var (request, failure) = await reader.ReadAsync(http, options.ApiKey, options.SigningSecret, "Authorization").ConfigureAwait(false);
+        string? did = null;
+        // The signature's use and the device's player are one step: one round trip to a shared database.
+        var (request, failure, player) = await reader.ReadAsync(http, options.ApiKey, options.SigningSecret, "Authorization", async (checkedRequest, use) =>
+        {
+            did = DeviceInfo.TryReadDid(checkedRequest.Get("device"));
+            if (did != null) return await store.AdmitAsync(use, did).ConfigureAwait(false);
+            return (await store.Db.ReplayGuard.TryUseAsync(use.Signature, use.ExpiresAtMs, use.NowMs).ConfigureAwait(false), null);
+        }).ConfigureAwait(false);
         if (failure != null)
         {
             log.GameRefused(failure.Message, http.Request.Method, http.Request.Path);
             return Envelope.Error(clock, failure.Status, failure.Message);
         }
-        string? did = DeviceInfo.TryReadDid(request!.Get("device"));
         if (did == null)
         {
             log.NoDevice(http.Request.Method, http.Request.Path);
             return Envelope.Error(clock, 400, "device missing or unreadable");
         }
-        var player = await store.FindPlayerAsync(did).ConfigureAwait(false);
         if (player != null && !DeviceSecret.Verify(http.Request.Headers[DeviceSecret.Header], player.SecretHash))
         {
             log.WrongDeviceSecret(http.Request.Method, http.Request.Path);
@@ -59,7 +64,7 @@ internal sealed class GameGate(ServerOptions options, ServerClock clock, SignedR
         if (player == null && !login) return Envelope.Ok(clock, NetCode.NoSyncUserData, null, "user not synced");
         try
         {
-            return await handler(new GameCall { Request = request, Did = did, Player = player, Origin = OwnOrigin(http) }).ConfigureAwait(false);
+            return await handler(new GameCall { Request = request!, Did = did, Player = player, Origin = OwnOrigin(http) }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException && !store.Db.IsUnavailable(e))
         {
@@ -72,9 +77,20 @@ internal sealed class GameGate(ServerOptions options, ServerClock clock, SignedR
     /// The address this connection reached (the loopback address and port the server listens on), not the
     /// Host header, which the client writes.
     /// </summary>
-    private static string OwnOrigin(HttpContext http) => http.Connection.LocalIpAddress is { } address
-        ? new UriBuilder(Uri.UriSchemeHttp, address.ToString(), http.Connection.LocalPort).Uri.GetLeftPart(UriPartial.Authority)
-        : $"{http.Request.Scheme}://{http.Request.Host}";
+    private string OwnOrigin(HttpContext http)
+    {
+        if (http.Connection.LocalIpAddress is not { } address) return $"{http.Request.Scheme}://{http.Request.Host}";
+        // The server listens on one address: its text is made once, not for every request.
+        var known = _origin;
+        if (known != null && known.Port == http.Connection.LocalPort && known.Address.Equals(address)) return known.Text;
+        string text = new UriBuilder(Uri.UriSchemeHttp, address.ToString(), http.Connection.LocalPort).Uri.GetLeftPart(UriPartial.Authority);
+        _origin = new Origin(address, http.Connection.LocalPort, text);
+        return text;
+    }
+
+    private sealed record Origin(System.Net.IPAddress Address, int Port, string Text);
+
+    private Origin? _origin;
 
     public IResult BadBody(string what)
     {

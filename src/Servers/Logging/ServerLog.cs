@@ -63,6 +63,9 @@ internal static partial class ServerLog
     [LoggerMessage(60, LogLevel.Warning, "storage unavailable ({Failure}): {Method} {Path}")]
     public static partial void StorageUnavailable(this ILogger log, string failure, string method, string path);
 
+    [LoggerMessage(70, LogLevel.Debug, "runtime {Totals}")]
+    public static partial void RuntimeTotals(this ILogger log, string totals);
+
     [LoggerMessage(50, LogLevel.Warning, "feedback refused: wrong product, category or description")]
     public static partial void FeedbackRefused(this ILogger log);
 }

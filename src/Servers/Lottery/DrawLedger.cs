@@ -1,3 +1,4 @@
+using System.Data.Common;
 using QuizVault.Servers.Storage;
 
 namespace QuizVault.Servers.Lottery;
@@ -9,8 +10,6 @@ namespace QuizVault.Servers.Lottery;
 /// </summary>
 internal static class DrawLedger
 {
-    private const long SchemaLockKey = 0x5156_4452_4157_5331;
-
     // Plain SQL both backends accept.
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS draw_seeds (
@@ -24,44 +23,49 @@ internal static class DrawLedger
         );
         """;
 
-    public static Task EnsureSchemaAsync(Database db) => db.WriteAsync(async tx =>
-    {
-        // Several processes may start on one PostgreSQL database at once; the lock orders their CREATEs.
-        if (db.Backend == Database.PostgresName)
-            await tx.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", ("@key", SchemaLockKey)).ConfigureAwait(false);
-        await tx.ExecuteAsync(Schema).ConfigureAwait(false);
-        return 0;
-    });
+    public static Task EnsureSchemaAsync(Database db) => db.EnsureTablesAsync(Schema);
 
     /// <summary>The player's seed of <paramref name="day"/>, made on first use and never changed.</summary>
     public static async Task<byte[]> SeedAsync(Tx tx, string did, string day, long nowMs)
     {
-        await tx.ExecuteAsync("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
-            ("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)).ConfigureAwait(false);
-        var seed = (string)(await tx.ScalarAsync("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", ("@did", did), ("@day", day)).ConfigureAwait(false))!;
-        return Convert.FromHexString(seed);
+        var (_, seed) = await tx.ExecuteThenRowsAsync(
+            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+            new Statement("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
+            r => r.GetString(0)).ConfigureAwait(false);
+        return Convert.FromHexString(seed[0]);
     }
 
-    /// <summary>The number of the next draw of the day (1 for the first); the seed row must exist.</summary>
-    public static async Task<long> NextNumberAsync(Tx tx, string did, string day)
+    /// <summary>
+    /// The day's seed (made on first use) and the number of the draw being made (1 for the first), counted: one
+    /// round trip. The caller holds the player's row and has decided to draw.
+    /// </summary>
+    public static async Task<(byte[] Seed, long Number)> NextDrawAsync(Tx tx, string did, string day, long nowMs)
     {
-        var n = await tx.RowsAsync("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING draws",
-            r => r.GetInt64(0), ("@did", did), ("@day", day)).ConfigureAwait(false);
-        return n[0];
+        var (_, rows) = await tx.ExecuteThenRowsAsync(
+            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
+                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+            new Statement("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING seed, draws", [("@did", did), ("@day", day)]),
+            r => (Seed: r.GetString(0), Number: r.GetInt64(1))).ConfigureAwait(false);
+        return (Convert.FromHexString(rows[0].Seed), rows[0].Number);
     }
 
     public sealed record StoredDraw(long LotteryId, int Code, string Answer);
 
     public static async Task<StoredDraw?> FindAsync(Tx tx, string did, string clientSeed)
     {
-        var rows = await tx.RowsAsync("SELECT lottery_id, code, answer FROM draws WHERE did = @did AND client_seed = @cs",
-            r => new StoredDraw(r.GetInt64(0), r.GetInt32(1), r.GetString(2)), ("@did", did), ("@cs", clientSeed)).ConfigureAwait(false);
-        return rows.Count == 0 ? null : rows[0];
+        var (query, map) = Find(did, clientSeed);
+        return (StoredDraw?)(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false)).FirstOrDefault();
     }
 
-    public static Task InsertAsync(Tx tx, string did, string clientSeed, string day, long number, long lotteryId, int code, string answer, long nowMs) =>
-        tx.ExecuteAsync("INSERT INTO draws (did, client_seed, day, number, lottery_id, code, answer, at_ms) VALUES (@did, @cs, @day, @n, @id, @code, @answer, @now)",
-            ("@did", did), ("@cs", clientSeed), ("@day", day), ("@n", number), ("@id", lotteryId), ("@code", code), ("@answer", answer), ("@now", nowMs));
+    /// <summary>The query of <see cref="FindAsync"/>, for a batch: a row when the client seed has drawn before.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) Find(string did, string clientSeed) => (
+        new("SELECT lottery_id, code, answer FROM draws WHERE did = @did AND client_seed = @cs", [("@did", did), ("@cs", clientSeed)]),
+        r => new StoredDraw(r.GetInt64(0), r.GetInt32(1), r.GetString(2)));
+
+    public static Statement Insert(string did, string clientSeed, string day, long number, long lotteryId, int code, string answer, long nowMs) =>
+        new("INSERT INTO draws (did, client_seed, day, number, lottery_id, code, answer, at_ms) VALUES (@did, @cs, @day, @n, @id, @code, @answer, @now)",
+            [("@did", did), ("@cs", clientSeed), ("@day", day), ("@n", number), ("@id", lotteryId), ("@code", code), ("@answer", answer), ("@now", nowMs)]);
 
     public sealed record Reveal(string Day, string Seed, long Draws);
 

@@ -54,20 +54,22 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         string seedText = clientSeed ?? VerifiableDraw.NewClientSeed();
         return await store.Db.WriteAsync(async tx =>
         {
-            if (await GameStore.LockPlayerAsync(tx, did).ConfigureAwait(false) == null) return new Result(NetCode.NoSyncUserData, null);
-            // A second copy of the same request that got here first is answered from its record too.
-            if (await DrawLedger.FindAsync(tx, did, seedText).ConfigureAwait(false) is { } racing) return Repeat(racing, lottery);
             string day = clock.DayKey();
-            if (await LimitReachedAsync(tx, did, lottery, day).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
-            byte[] seed = await DrawLedger.SeedAsync(tx, did, day, now).ConfigureAwait(false);
-            long number = await DrawLedger.NextNumberAsync(tx, did, day).ConfigureAwait(false);
+            // the player's row first, then what it guards: one round trip
+            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), DrawLedger.Find(did, seedText), GameStore.DrawCounts(did, lottery.Id, day)).ConfigureAwait(false);
+            if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
+            // A second copy of the same request that got here first is answered from its record too.
+            if (sets[1].FirstOrDefault() is DrawLedger.StoredDraw racing) return Repeat(racing, lottery);
+            if (Reached(lottery, GameStore.Counts(sets[2], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+            var (seed, number) = await DrawLedger.NextDrawAsync(tx, did, day, now).ConfigureAwait(false);
             var award = VerifiableDraw.Pick(lottery, VerifiableDraw.Roll(seed, seedText, number));
             var draw = new { day, number, client_seed = seedText, seed_hash = VerifiableDraw.Commitment(seed), lottery_id = lottery.Id, award_id = award?.Id ?? 0 };
             int code = award == null ? NetCode.LotteryNoReward : NetCode.LotteryReward;
             object data = award == null ? new { awards = Array.Empty<object>(), draw } : new { awards = new[] { AwardJson(lottery, award) }, draw };
+            // the count, the credit and the record of the answer: one round trip
             await tx.ExecuteAllAsync([GameStore.AddDraw(did, lottery.Id, day),
-                .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now)]).ConfigureAwait(false);
-            await DrawLedger.InsertAsync(tx, did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now).ConfigureAwait(false);
+                .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now),
+                DrawLedger.Insert(did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now)]).ConfigureAwait(false);
             return new Result(code, data);
         }).ConfigureAwait(false);
     }
@@ -113,11 +115,11 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         if (await LimitReachedAsync(did, grid).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
         return await store.Db.WriteAsync(async tx =>
         {
-            if (await GameStore.LockPlayerAsync(tx, did).ConfigureAwait(false) == null) return new Result(NetCode.NoSyncUserData, null);
             // The card's plays are counted on its grid lottery; the bar rides along.
             string day = clock.DayKey();
-            if (await LimitReachedAsync(tx, did, grid, day).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
-            await tx.ExecuteAllAsync(GameStore.AddDraw(did, grid.Id, day)).ConfigureAwait(false);
+            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), GameStore.DrawCounts(did, grid.Id, day)).ConfigureAwait(false);
+            if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
+            if (Reached(grid, GameStore.Counts(sets[1], day))) return new Result(NetCode.LotteryBeyondTimes, null);
             var gridAward = Pick(grid);
             // The client keeps the previous play's bar when the bar has no award, so the bar always wins something.
             var barAward = Pick(bar) ?? bar.Awards.FirstOrDefault();
@@ -125,9 +127,15 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             long cash = 0;
             if (gridAward != null) { awards.Add(AwardJson(grid, gridAward)); cash += gridAward.CashCents; }
             if (barAward != null) { awards.Add(AwardJson(bar, barAward)); cash += barAward.CashCents; }
-            long playId;
-            do playId = NewPlayId();
-            while (!await GameStore.InsertPlayAsync(tx, playId, did, grid.Id, bar.Id, cash, now).ConfigureAwait(false));
+            // the count and the play: one round trip; an id already taken (next to never) draws another
+            long playId = NewPlayId();
+            var (_, inserted) = await tx.ExecuteThenRowsAsync(GameStore.AddDraw(did, grid.Id, day),
+                GameStore.InsertPlay(playId, did, grid.Id, bar.Id, cash, now), r => r.GetInt64(0)).ConfigureAwait(false);
+            if (inserted.Count == 0)
+            {
+                do playId = NewPlayId();
+                while (!await GameStore.InsertPlayAsync(tx, playId, did, grid.Id, bar.Id, cash, now).ConfigureAwait(false));
+            }
             return new Result(NetCode.LotteryReward, new { play_id = playId, awards });
         });
     }
@@ -136,14 +144,11 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
     public async Task<Result> ClaimAsync(string did, long playId)
     {
         // A claimed play never turns back, so a read that sees it claimed can answer without a write.
-        var seen = await store.Db.ReadAsync(async tx => (
-            Claimed: await GameStore.IsClaimedAsync(tx, did, playId).ConfigureAwait(false),
-            Player: await GameStore.FindPlayerAsync(tx, did).ConfigureAwait(false))).ConfigureAwait(false);
-        if (seen.Claimed && seen.Player != null) return new Result(NetCode.DuplicateClaim, new { cash = seen.Player.Cash });
+        var seen = await store.Db.ReadAsync(tx => GameStore.PlayAndPlayerAsync(tx, did, playId)).ConfigureAwait(false);
+        if (seen.Claimed == true && seen.Player != null) return new Result(NetCode.DuplicateClaim, new { cash = seen.Player.Cash });
         return await store.Db.WriteAsync(async tx =>
         {
-            var outcome = await GameStore.ClaimAsync(tx, did, playId, clock.NowMs).ConfigureAwait(false);
-            var player = await GameStore.FindPlayerAsync(tx, did).ConfigureAwait(false);
+            var (outcome, player) = await GameStore.ClaimAsync(tx, did, playId, clock.NowMs).ConfigureAwait(false);
             if (player == null) return new Result(NetCode.NoSyncUserData, null);
             return outcome switch
             {

@@ -30,7 +30,7 @@ internal sealed class PayoutStore
     public PayoutStore(Database db)
     {
         Db = db;
-        db.WriteAsync(tx => tx.ExecuteAsync(PayoutSchema.Sql)).GetAwaiter().GetResult();
+        db.EnsureTablesAsync(PayoutSchema.Sql).GetAwaiter().GetResult();
     }
 
     public Database Db { get; }

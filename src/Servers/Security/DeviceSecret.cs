@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -19,7 +20,17 @@ internal static class DeviceSecret
     public static bool Verify(string? presented, string storedHash)
     {
         if (string.IsNullOrEmpty(presented) || string.IsNullOrEmpty(storedHash)) return false;
-        return CryptographicOperations.FixedTimeEquals(
-            Encoding.ASCII.GetBytes(Hash(presented.Trim())), Encoding.ASCII.GetBytes(storedHash));
+        // Checked on every request of a player: hashed and compared in place.
+        var secret = presented.AsSpan().Trim();
+        if (Encoding.UTF8.GetMaxByteCount(secret.Length) > 512) return Same(Hash(secret.ToString()), storedHash);
+        Span<byte> utf8 = stackalloc byte[512];
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(secret, utf8)], hash);
+        Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        return Same(hex, storedHash);
     }
+
+    private static bool Same(ReadOnlySpan<char> hash, string storedHash) =>
+        CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(hash), MemoryMarshal.AsBytes(storedHash.AsSpan()));
 }

@@ -1,5 +1,8 @@
 namespace QuizVault.Servers.Security;
 
+/// <summary>A checked request's signature, to be marked used until it expires with its time stamp.</summary>
+internal readonly record struct SignatureUse(string Signature, long ExpiresAtMs, long NowMs);
+
 /// <summary>Refuses a signature that was already used while its time stamp is fresh.</summary>
 internal interface IReplayGuard
 {
@@ -36,7 +39,14 @@ internal sealed class ReplayGuard : IReplayGuard
                 _sweptSlot = nowSlot;
                 foreach (long old in _slots.Keys.Where(k => k < nowSlot).ToList()) _slots.Remove(old);
             }
-            if (!_slots.TryGetValue(slot, out var seen)) _slots[slot] = seen = [];
+            if (!_slots.TryGetValue(slot, out var seen))
+            {
+                // sized as the fullest slot so far: growing one set step by step under the lock, with its
+                // arrays copied at each step, is what a busy server would otherwise do every ten seconds
+                int size = 0;
+                foreach (var set in _slots.Values) size = Math.Max(size, set.Count);
+                _slots[slot] = seen = new HashSet<long>(size);
+            }
             return seen.Add(key);
         }
     }

@@ -40,11 +40,32 @@ internal abstract class Database : IDisposable
     public abstract IReplayGuard ReplayGuard { get; }
 
     /// <summary>
+    /// Marks the signature used (<see cref="ReplayGuard"/>) and, when it was fresh, runs the query outside any
+    /// write transaction; no rows when it was a replay.
+    /// </summary>
+    public virtual async Task<(bool Fresh, List<T> Rows)> UseSignatureThenReadAsync<T>(SignatureUse use, Statement query, Func<DbDataReader, T> map)
+    {
+        if (!await ReplayGuard.TryUseAsync(use.Signature, use.ExpiresAtMs, use.NowMs).ConfigureAwait(false)) return (false, []);
+        return (true, await ReadAsync(tx => tx.RowsAsync(query.Sql, map, query.Args)).ConfigureAwait(false));
+    }
+
+    /// <summary>
     /// Marks the start of one request in the calling flow; its reads and writes that follow share one
     /// connection, opened at the first of them and closed when the scope is disposed. Null where connections
     /// cost nothing to take (SQLite's own pool).
     /// </summary>
     public virtual IAsyncDisposable? BeginRequest() => null;
+
+    // Any number; it only keeps processes that start at once on one database from creating tables side by side.
+    private const long TablesLockKey = 0x5156_5441_424C_4553;
+
+    /// <summary>Creates tables unless they exist; processes starting at once on one shared database take turns.</summary>
+    public Task EnsureTablesAsync(string ddl) => WriteAsync(async tx =>
+    {
+        if (Backend == PostgresName) await tx.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", ("@key", TablesLockKey)).ConfigureAwait(false);
+        await tx.ExecuteAsync(ddl).ConfigureAwait(false);
+        return 0;
+    });
 
     /// <summary>True for a failure that means "the database cannot be reached now" (answered 503), not a fault.</summary>
     public abstract bool IsUnavailable(Exception e);
@@ -114,23 +135,50 @@ internal abstract class Database : IDisposable
 /// One connection, and the transaction when it is a write: commands are made here. A connection that lives
 /// long (SQLite's writer) passes a cache, so each statement is compiled once and then only bound and run.
 /// </summary>
-internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Database db, Dictionary<string, DbCommand>? cache = null)
+internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Database db, Dictionary<string, DbCommand>? cache = null,
+    string? prefix = null)
 {
     public Database Db { get; } = db;
+
+    // Sent with the first command, in the same round trip (a SET LOCAL of the transaction).
+    private string? _prefix = prefix;
+
+    private string First(string sql)
+    {
+        if (_prefix == null) return sql;
+        sql = _prefix + "; " + sql;
+        _prefix = null;
+        return sql;
+    }
 
     private DbCommand Rent(string sql, (string Name, object? Value)[] args)
     {
         DbCommand? cmd = null;
-        if (cache != null && cache.TryGetValue(sql, out cmd)) cmd.Parameters.Clear();
+        if (cache != null && cache.TryGetValue(sql, out cmd))
+        {
+            cmd.Transaction = transaction;
+            // the same statement binds the same names in the same order: only the values change
+            if (TryRebind(cmd.Parameters, args)) return cmd;
+            cmd.Parameters.Clear();
+        }
         if (cmd == null)
         {
             cmd = connection.CreateCommand();
-            cmd.CommandText = sql;
+            cmd.CommandText = cache == null ? First(sql) : sql;
             cache?.Add(sql, cmd);
         }
         cmd.Transaction = transaction;
         Bind(cmd.Parameters, cmd.CreateParameter, args);
         return cmd;
+    }
+
+    private static bool TryRebind(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+        return true;
     }
 
     private static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
@@ -155,8 +203,16 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
             foreach (var s in statements) await ExecuteAsync(s.Sql, s.Args).ConfigureAwait(false);
             return;
         }
-        await using var batch = connection.CreateBatch();
+        await using var batch = Batch(statements);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private DbBatch Batch(params Statement[] statements)
+    {
+        var batch = connection.CreateBatch();
         batch.Transaction = transaction;
+        if (_prefix != null) statements = [new Statement(_prefix, []), .. statements];
+        _prefix = null;
         foreach (var s in statements)
         {
             var cmd = batch.CreateBatchCommand();
@@ -164,7 +220,56 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
             Bind(cmd.Parameters, cmd.CreateParameter, s.Args);
             batch.BatchCommands.Add(cmd);
         }
-        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return batch;
+    }
+
+    /// <summary>
+    /// Runs the queries in order, as one round trip where the connection can batch them (each still sees what
+    /// the ones before it did and waited for, as separate statements do); the rows of each, read by its map.
+    /// </summary>
+    public async Task<List<object>[]> RowSetsAsync(params (Statement Query, Func<DbDataReader, object> Map)[] queries)
+    {
+        var sets = new List<object>[queries.Length];
+        if (!connection.CanCreateBatch)
+        {
+            for (int i = 0; i < queries.Length; i++)
+                sets[i] = await RowsAsync(queries[i].Query.Sql, queries[i].Map, queries[i].Query.Args).ConfigureAwait(false);
+            return sets;
+        }
+        await using var batch = Batch([.. queries.Select(q => q.Query)]);
+        await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        for (int i = 0; i < queries.Length; i++)
+        {
+            if (i > 0 && !await r.NextResultAsync().ConfigureAwait(false)) throw new InvalidOperationException("a query of the batch gave no rows");
+            sets[i] = [];
+            while (await r.ReadAsync().ConfigureAwait(false)) sets[i].Add(queries[i].Map(r));
+        }
+        return sets;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="first"/>, then the query, as one round trip where the connection can batch them; the
+    /// rows <paramref name="first"/> changed and the rows of the query.
+    /// </summary>
+    public Task<(int Affected, List<T> Rows)> ExecuteThenRowsAsync<T>(Statement first, Statement query, Func<DbDataReader, T> map) =>
+        ExecuteThenRowsAsync([first], query, map);
+
+    /// <summary>As above with several statements first; the rows the last of them changed.</summary>
+    public async Task<(int Affected, List<T> Rows)> ExecuteThenRowsAsync<T>(Statement[] first, Statement query, Func<DbDataReader, T> map)
+    {
+        if (!connection.CanCreateBatch)
+        {
+            int affected = 0;
+            foreach (var s in first) affected = await ExecuteAsync(s.Sql, s.Args).ConfigureAwait(false);
+            return (affected, await RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false));
+        }
+        await using var batch = Batch([.. first, query]);
+        var rows = new List<T>();
+        await using (var r = await batch.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(map(r));
+        }
+        return (batch.BatchCommands[^2].RecordsAffected, rows);
     }
 
     private ValueTask Return(DbCommand cmd) => cache == null ? cmd.DisposeAsync() : ValueTask.CompletedTask;

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using QuizVault.Servers.Security;
 
 namespace QuizVault.Servers.Storage;
 
@@ -16,11 +17,23 @@ internal sealed class GameStore(Database db)
 
     public Task<PlayerRecord?> FindPlayerAsync(string did) => Db.ReadAsync(tx => FindPlayerAsync(tx, did));
 
+    private const string FindPlayerSql = $"SELECT {PlayerColumns} FROM players WHERE did = @did";
+
     public static async Task<PlayerRecord?> FindPlayerAsync(Tx tx, string did, bool forUpdate = false)
     {
-        string sql = $"SELECT {PlayerColumns} FROM players WHERE did = @did" + (forUpdate ? " " + tx.Db.RowLock : "");
+        string sql = forUpdate ? FindPlayerSql + " " + tx.Db.RowLock : FindPlayerSql;
         var rows = await tx.RowsAsync(sql, ReadPlayer, ("@did", did)).ConfigureAwait(false);
         return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>
+    /// The gate's two steps of a request: the signature marked used, then the device's player (null when it has
+    /// none), in one round trip where the database keeps the signatures. Fresh is false for a replay.
+    /// </summary>
+    public async Task<(bool Fresh, PlayerRecord? Player)> AdmitAsync(SignatureUse use, string did)
+    {
+        var (fresh, rows) = await Db.UseSignatureThenReadAsync(use, new Statement(FindPlayerSql, [("@did", did)]), ReadPlayer).ConfigureAwait(false);
+        return (fresh, rows.Count == 0 ? null : rows[0]);
     }
 
     /// <summary>The player's row, locked until the transaction ends; null when there is no such player.</summary>
@@ -63,10 +76,31 @@ internal sealed class GameStore(Database db)
     /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>.</summary>
     public static async Task<(long Total, long Day)> DrawCountsAsync(Tx tx, string did, long lotteryId, string day)
     {
-        var rows = await tx.RowsAsync("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
-            r => (Period: r.GetString(0), Count: r.GetInt64(1)), ("@did", did), ("@id", lotteryId), ("@day", day)).ConfigureAwait(false);
-        return (rows.FirstOrDefault(r => r.Period == "total").Count, rows.FirstOrDefault(r => r.Period == day).Count);
+        var (query, map) = DrawCounts(did, lotteryId, day);
+        return Counts(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false), day);
     }
+
+    /// <summary>The query of <see cref="DrawCountsAsync"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) DrawCounts(string did, long lotteryId, string day) => (
+        new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
+            [("@did", did), ("@id", lotteryId), ("@day", day)]),
+        r => (r.GetString(0), r.GetInt64(1)));
+
+    public static (long Total, long Day) Counts(IEnumerable<object> rows, string day)
+    {
+        long total = 0, today = 0;
+        foreach ((string Period, long Count) row in rows)
+        {
+            if (row.Period == "total") total = row.Count;
+            else if (row.Period == day) today = row.Count;
+        }
+        return (total, today);
+    }
+
+    /// <summary>The query that takes the player's row until the transaction ends (a row when the player exists).</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) LockPlayer(Database db, string did) => (
+        new("SELECT did FROM players WHERE did = @did " + db.RowLock, [("@did", did)]),
+        r => r.GetString(0));
 
     /// <summary>Counts one draw in all and on <paramref name="day"/>.</summary>
     public static Statement AddDraw(string did, long lotteryId, string day) => new(
@@ -88,31 +122,50 @@ internal sealed class GameStore(Database db)
         tx.ExecuteAllAsync(Credit(did, source, reference, cashCents, points, nowMs));
 
     /// <summary>Inserts a scratch play; false when the id is already taken (the caller draws another).</summary>
-    public static async Task<bool> InsertPlayAsync(Tx tx, long playId, string did, long gridId, long barId, long cashCents, long nowMs) =>
-        await tx.ExecuteAsync(
-            "INSERT INTO plays (play_id, did, grid_id, bar_id, cash_cents, claimed, created_ms) VALUES (@id, @did, @grid, @bar, @cash, 0, @now) " +
-            "ON CONFLICT (play_id) DO NOTHING",
-            ("@id", playId), ("@did", did), ("@grid", gridId), ("@bar", barId), ("@cash", cashCents), ("@now", nowMs)).ConfigureAwait(false) == 1;
+    public static async Task<bool> InsertPlayAsync(Tx tx, long playId, string did, long gridId, long barId, long cashCents, long nowMs)
+    {
+        var insert = InsertPlay(playId, did, gridId, barId, cashCents, nowMs);
+        return await tx.ExecuteAsync(insert.Sql, insert.Args).ConfigureAwait(false) == 1;
+    }
+
+    /// <summary>The insert of <see cref="InsertPlayAsync"/>; it answers the id as a row when it was free.</summary>
+    public static Statement InsertPlay(long playId, string did, long gridId, long barId, long cashCents, long nowMs) => new(
+        "INSERT INTO plays (play_id, did, grid_id, bar_id, cash_cents, claimed, created_ms) VALUES (@id, @did, @grid, @bar, @cash, 0, @now) " +
+        "ON CONFLICT (play_id) DO NOTHING RETURNING play_id",
+        [("@id", playId), ("@did", did), ("@grid", gridId), ("@bar", barId), ("@cash", cashCents), ("@now", nowMs)]);
 
     public enum ClaimOutcome { Claimed, AlreadyClaimed, Unknown }
 
-    /// <summary>Marks the player's play claimed and credits its cash, once: the conditional update decides.</summary>
-    public static async Task<ClaimOutcome> ClaimAsync(Tx tx, string did, long playId, long nowMs)
+    /// <summary>
+    /// Marks the player's play claimed and credits its cash, once: the conditional update decides. Also the
+    /// player as the claim leaves it (null when there is none).
+    /// </summary>
+    public static async Task<(ClaimOutcome Outcome, PlayerRecord? Player)> ClaimAsync(Tx tx, string did, long playId, long nowMs)
     {
         var cash = await tx.RowsAsync("UPDATE plays SET claimed = 1 WHERE play_id = @id AND did = @did AND claimed = 0 RETURNING cash_cents",
             r => r.GetInt64(0), ("@id", playId), ("@did", did)).ConfigureAwait(false);
+        var player = new Statement(FindPlayerSql, [("@did", did)]);
         if (cash.Count == 1)
         {
-            await tx.ExecuteAllAsync(Credit(did, "claim", playId, cash[0], 0, nowMs)).ConfigureAwait(false);
-            return ClaimOutcome.Claimed;
+            // the credit and the balance it leaves: one round trip (a zero credit writes nothing)
+            var credit = Credit(did, "claim", playId, cash[0], 0, nowMs);
+            var (_, players) = credit.Length == 0
+                ? (0, await tx.RowsAsync(player.Sql, ReadPlayer, player.Args).ConfigureAwait(false))
+                : await tx.ExecuteThenRowsAsync(credit, player, ReadPlayer).ConfigureAwait(false);
+            return (ClaimOutcome.Claimed, players.FirstOrDefault());
         }
-        var known = await tx.ScalarAsync("SELECT 1 FROM plays WHERE play_id = @id AND did = @did", ("@id", playId), ("@did", did)).ConfigureAwait(false);
-        return known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed;
+        var (known, found) = await PlayAndPlayerAsync(tx, did, playId).ConfigureAwait(false);
+        return (known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed, found);
     }
 
-    public static async Task<bool> IsClaimedAsync(Tx tx, string did, long playId) =>
-        await tx.ScalarAsync("SELECT claimed FROM plays WHERE play_id = @id AND did = @did", ("@id", playId), ("@did", did)).ConfigureAwait(false) is { } claimed
-        && Convert.ToInt64(claimed) != 0;
+    /// <summary>Whether the play is the player's and claimed (null: no such play of the player), and the player.</summary>
+    public static async Task<(bool? Claimed, PlayerRecord? Player)> PlayAndPlayerAsync(Tx tx, string did, long playId)
+    {
+        var sets = await tx.RowSetsAsync(
+            (new("SELECT claimed FROM plays WHERE play_id = @id AND did = @did", [("@id", playId), ("@did", did)]), r => Convert.ToInt64(r.GetValue(0)) != 0),
+            (new(FindPlayerSql, [("@did", did)]), ReadPlayer)).ConfigureAwait(false);
+        return (sets[0].Count == 0 ? null : (bool)sets[0][0], (PlayerRecord?)sets[1].FirstOrDefault());
+    }
 
     public static async Task<long> RedeemsOnDayAsync(Tx tx, string did, string day) =>
         Convert.ToInt64(await tx.ScalarAsync("SELECT COUNT(*) FROM redeems WHERE did = @did AND redeem_day = @day", ("@did", did), ("@day", day)).ConfigureAwait(false));

@@ -1,4 +1,5 @@
 using System.Data;
+using System.Data.Common;
 using System.Net.Sockets;
 using Npgsql;
 using QuizVault.Servers.Security;
@@ -17,15 +18,17 @@ internal sealed class PostgresDatabase : Database
     // Any number; it only keeps two processes from creating the schema at the same moment.
     private const long SchemaLockKey = 0x5156_5343_4845_4D41;
 
-    private readonly NpgsqlDataSource _source;
-    private readonly NpgsqlDataSource _signatures;
+    // Every write transaction commits synchronously: its money changes are on disk when it answers.
+    private const string DurableCommit = "SET LOCAL synchronous_commit TO on";
 
-    private PostgresDatabase(NpgsqlDataSource source, NpgsqlDataSource signatures, string describe)
+    private readonly NpgsqlDataSource _source;
+    private readonly DatabaseReplayGuard _replay;
+
+    private PostgresDatabase(NpgsqlDataSource source, string describe)
     {
         _source = source;
-        _signatures = signatures;
         Describe = describe;
-        ReplayGuard = new DatabaseReplayGuard(this);
+        ReplayGuard = _replay = new DatabaseReplayGuard(this);
     }
 
     public override string Backend => PostgresName;
@@ -51,12 +54,15 @@ internal sealed class PostgresDatabase : Database
         string where = $"{builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
         // The same few statements run all the time: prepared once per connection, the database skips planning them.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
-        var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
-        // A used signature need not wait for the disk: a crash of the database could forget the last fraction of
-        // a second of them, while every money change keeps its own synchronous commit.
+        // A connection back from the pool is not reset: with prepared statements that reset is seven statements
+        // on every open, twice a request, and the servers leave no session state behind (no session SET, no
+        // temporary table, no LISTEN, only transaction-scoped advisory locks).
+        builder.NoResetOnClose = true;
+        // A used signature (the one write outside a transaction) need not wait for the disk: a crash of the
+        // database could forget the last fraction of a second of them. Write transactions commit synchronously.
         builder.Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim();
-        var signatures = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
-        var db = new PostgresDatabase(source, signatures, "postgres " + where);
+        var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
+        var db = new PostgresDatabase(source, "postgres " + where);
         try
         {
             db.CreateSchemaAsync().GetAwaiter().GetResult();
@@ -153,7 +159,7 @@ internal sealed class PostgresDatabase : Database
             await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
             try
             {
-                T result = await work(new Tx(c, tx, this)).ConfigureAwait(false);
+                T result = await work(new Tx(c, tx, this, prefix: DurableCommit)).ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }
@@ -175,10 +181,19 @@ internal sealed class PostgresDatabase : Database
         _ => false,
     };
 
-    public override void Dispose()
+    public override void Dispose() => _source.Dispose();
+
+    /// <summary>
+    /// The signature's use and a read, in one round trip on the request's connection: the gate's two steps of
+    /// every request.
+    /// </summary>
+    public override async Task<(bool Fresh, List<T> Rows)> UseSignatureThenReadAsync<T>(SignatureUse use, Statement query, Func<DbDataReader, T> map)
     {
-        _source.Dispose();
-        _signatures.Dispose();
+        await using var lease = await LeaseAsync().ConfigureAwait(false);
+        var tx = new Tx(lease.Connection, null, this);
+        await _replay.SweepAsync(tx, use.NowMs).ConfigureAwait(false);
+        var (inserted, rows) = await tx.ExecuteThenRowsAsync(DatabaseReplayGuard.Insert(use), query, map).ConfigureAwait(false);
+        return inserted == 1 ? (true, rows) : (false, []);
     }
 
     /// <summary>Used signatures in a table every process sees; expired ones are swept now and then.</summary>
@@ -186,15 +201,26 @@ internal sealed class PostgresDatabase : Database
     {
         private long _nextSweepMs;
 
-        public async ValueTask<bool> TryUseAsync(string signature, long expiresAtMs, long nowMs)
+        public static Statement Insert(SignatureUse use) => new(
+            "INSERT INTO used_signatures (sig, expires_ms) VALUES (@sig, @exp) ON CONFLICT (sig) DO NOTHING",
+            [("@sig", Security.ReplayGuard.Key(use.Signature)), ("@exp", use.ExpiresAtMs)]);
+
+        /// <summary>Every ten seconds one request of the process removes what has expired.</summary>
+        public async Task SweepAsync(Tx tx, long nowMs)
         {
             long sweep = Interlocked.Read(ref _nextSweepMs);
-            bool sweepNow = nowMs >= sweep && Interlocked.CompareExchange(ref _nextSweepMs, nowMs + 10_000, sweep) == sweep;
-            await using var c = await db._signatures.OpenConnectionAsync().ConfigureAwait(false);
-            var tx = new Tx(c, null, db);
-            if (sweepNow) await tx.ExecuteAsync("DELETE FROM used_signatures WHERE expires_ms < @now", ("@now", nowMs)).ConfigureAwait(false);
-            return await tx.ExecuteAsync("INSERT INTO used_signatures (sig, expires_ms) VALUES (@sig, @exp) ON CONFLICT (sig) DO NOTHING",
-                ("@sig", Security.ReplayGuard.Key(signature)), ("@exp", expiresAtMs)).ConfigureAwait(false) == 1;
+            if (nowMs < sweep || Interlocked.CompareExchange(ref _nextSweepMs, nowMs + 10_000, sweep) != sweep) return;
+            await tx.ExecuteAsync("DELETE FROM used_signatures WHERE expires_ms < @now", ("@now", nowMs)).ConfigureAwait(false);
+        }
+
+        public async ValueTask<bool> TryUseAsync(string signature, long expiresAtMs, long nowMs)
+        {
+            await using var lease = await db.LeaseAsync().ConfigureAwait(false);
+            var tx = new Tx(lease.Connection, null, db);
+            var use = new SignatureUse(signature, expiresAtMs, nowMs);
+            await SweepAsync(tx, nowMs).ConfigureAwait(false);
+            var insert = Insert(use);
+            return await tx.ExecuteAsync(insert.Sql, insert.Args).ConfigureAwait(false) == 1;
         }
     }
 

@@ -53,8 +53,12 @@ internal sealed class SqliteDatabase : Database
         {
             _writer.Open();
             using var cmd = _writer.CreateCommand();
-            // "INTEGER PRIMARY KEY" is SQLite's own row key; its integers are 64-bit whatever the name
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+            // "INTEGER PRIMARY KEY" is SQLite's own row key; its integers are 64-bit whatever the name.
+            // synchronous=NORMAL in WAL mode: a commit is in the WAL file when it returns, so a crash of this
+            // process loses nothing; only a crash of the machine itself may undo the last commits (never
+            // corrupt the file). The writer does not checkpoint: the copy of the WAL into the database and its
+            // fsyncs run on a connection of their own (below), so no write waits for the disk.
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
             cmd.ExecuteNonQuery();
         }
         catch
@@ -65,6 +69,41 @@ internal sealed class SqliteDatabase : Database
         }
         ReplayGuard = new ReplayGuard();
         _writerLoop = Task.Run(WriterLoopAsync);
+        _checkpointer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    private readonly Timer _checkpointer;
+    private SqliteConnection? _checkpointConnection;
+    private int _checkpointing;
+
+    /// <summary>
+    /// Copies the WAL into the database file beside the writer (PASSIVE: never waits for, nor blocks, a reader
+    /// or the writer); the WAL starts over once a checkpoint has copied all of it.
+    /// </summary>
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
+        try
+        {
+            if (Volatile.Read(ref _disposed)) return;
+            if (_checkpointConnection == null)
+            {
+                _checkpointConnection = new SqliteConnection(_readString);
+                _checkpointConnection.Open();
+            }
+            using var cmd = _checkpointConnection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // the next round tries again; the WAL only grows meanwhile
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
     }
 
     public string FilePath { get; }
@@ -181,6 +220,7 @@ internal sealed class SqliteDatabase : Database
 
     public override void Dispose()
     {
+        _checkpointer.Dispose();
         _queue.Writer.TryComplete();
         // shutting down: the queued writes finish before the connections close (bounded)
 #pragma warning disable RS0030
@@ -189,6 +229,9 @@ internal sealed class SqliteDatabase : Database
         foreach (var cmd in _statements.Values) cmd.Dispose();
         Volatile.Write(ref _disposed, true);
         while (_readers.TryTake(out var reader)) reader.Dispose();
+        // a round still running ends before its connection goes
+        SpinWait.SpinUntil(() => Volatile.Read(ref _checkpointing) == 0, TimeSpan.FromSeconds(10));
+        _checkpointConnection?.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearAllPools();
         _folderLock.Dispose();
