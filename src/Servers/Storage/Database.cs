@@ -140,6 +140,12 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
 {
     public Database Db { get; } = db;
 
+    /// <summary>
+    /// Set by work whose answer needs nothing it wrote kept (a limit reached, a repeat): PostgreSQL then rolls
+    /// back instead of committing, which would wait for the disk for the row lock alone. SQLite commits anyway.
+    /// </summary>
+    public bool NothingToKeep { get; set; }
+
     // Sent with the first command, in the same round trip (a SET LOCAL of the transaction).
     private string? _prefix = prefix;
 

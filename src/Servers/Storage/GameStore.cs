@@ -154,6 +154,8 @@ internal sealed class GameStore(Database db)
                 : await tx.ExecuteThenRowsAsync(credit, player, ReadPlayer).ConfigureAwait(false);
             return (ClaimOutcome.Claimed, players.FirstOrDefault());
         }
+        // nothing was updated, so nothing needs to reach the disk
+        tx.NothingToKeep = true;
         var (known, found) = await PlayAndPlayerAsync(tx, did, playId).ConfigureAwait(false);
         return (known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed, found);
     }

@@ -159,8 +159,10 @@ internal sealed class PostgresDatabase : Database
             await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
             try
             {
-                T result = await work(new Tx(c, tx, this, prefix: DurableCommit)).ConfigureAwait(false);
-                await tx.CommitAsync().ConfigureAwait(false);
+                var scope = new Tx(c, tx, this, prefix: DurableCommit);
+                T result = await work(scope).ConfigureAwait(false);
+                if (scope.NothingToKeep) await tx.RollbackAsync().ConfigureAwait(false);
+                else await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
