@@ -70,8 +70,8 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             var draw = new { day, number, client_seed = seedText, seed_hash = VerifiableDraw.Commitment(seed), lottery_id = lottery.Id, award_id = award?.Id ?? 0 };
             int code = award == null ? NetCode.LotteryNoReward : NetCode.LotteryReward;
             object data = award == null ? new { awards = Array.Empty<object>(), draw } : new { awards = new[] { AwardJson(lottery, award) }, draw };
-            // the count, the credit, the record of the answer and the draw's number: one round trip
-            var (_, counted) = await tx.ExecuteThenRowsAsync([GameStore.AddDraw(did, lottery.Id, day),
+            // the count, the credit, the record of the answer, the draw's number and the commit: one round trip
+            var (_, counted) = await tx.ExecuteThenRowsThenCommitAsync([GameStore.AddDraw(did, lottery.Id, day),
                 .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now),
                 DrawLedger.Insert(did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now)],
                 DrawLedger.CountDraw(did, day), r => r.GetInt64(0)).ConfigureAwait(false);

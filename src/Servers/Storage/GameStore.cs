@@ -147,11 +147,8 @@ internal sealed class GameStore(Database db)
         var player = new Statement(FindPlayerSql, [("@did", did)]);
         if (cash.Count == 1)
         {
-            // the credit and the balance it leaves: one round trip (a zero credit writes nothing)
-            var credit = Credit(did, "claim", playId, cash[0], 0, nowMs);
-            var (_, players) = credit.Length == 0
-                ? (0, await tx.RowsAsync(player.Sql, ReadPlayer, player.Args).ConfigureAwait(false))
-                : await tx.ExecuteThenRowsAsync(credit, player, ReadPlayer).ConfigureAwait(false);
+            // the credit, the balance it leaves and the commit: one round trip (a zero credit writes nothing)
+            var (_, players) = await tx.ExecuteThenRowsThenCommitAsync(Credit(did, "claim", playId, cash[0], 0, nowMs), player, ReadPlayer).ConfigureAwait(false);
             return (ClaimOutcome.Claimed, players.FirstOrDefault());
         }
         // nothing was updated, so nothing needs to reach the disk
