@@ -166,10 +166,6 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
     private static bool Reached(LotteryDef lottery, (long Total, long Day) counts) =>
         (lottery.LimitTimes >= 0 && counts.Total >= lottery.LimitTimes) || (lottery.LimitInDay >= 0 && counts.Day >= lottery.LimitInDay);
 
-    /// <summary>A limit reached, inside the draw's transaction; the caller holds the player's row.</summary>
-    private static async Task<bool> LimitReachedAsync(Tx tx, string did, LotteryDef lottery, string day) =>
-        Reached(lottery, await GameStore.DrawCountsAsync(tx, did, lottery.Id, day).ConfigureAwait(false));
-
     /// <summary>A weighted pick among the awards and "nothing"; null for nothing.</summary>
     private static AwardDef? Pick(LotteryDef lottery)
     {

@@ -143,7 +143,7 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
     /// <summary>True once the first command went out (with the prefix, when there is one).</summary>
     public bool Started { get; private set; }
 
-    /// <summary>True once <see cref="ExecuteThenRowsThenCommitAsync{T}"/> committed the transaction.</summary>
+    /// <summary>True once the work's last step committed the transaction along with its statements.</summary>
     public bool Committed { get; private set; }
 
     /// <summary>
@@ -304,6 +304,19 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
         }
         Committed = true;
         return (first.Length == 0 ? 0 : batch.BatchCommands[^(2 + commit.Length)].RecordsAffected, rows);
+    }
+
+    /// <summary>As <see cref="ExecuteAllAsync"/>, as the last step of the work, with the commit where it can go along.</summary>
+    public async Task ExecuteAllThenCommitAsync(params Statement[] statements)
+    {
+        if (commit == null || !connection.CanCreateBatch)
+        {
+            await ExecuteAllAsync(statements).ConfigureAwait(false);
+            return;
+        }
+        await using var batch = Batch([.. statements, .. commit]);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        Committed = true;
     }
 
     private ValueTask Return(DbCommand cmd) => cache == null ? cmd.DisposeAsync() : ValueTask.CompletedTask;

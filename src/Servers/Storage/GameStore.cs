@@ -73,14 +73,7 @@ internal sealed class GameStore(Database db)
             return await FindPlayerAsync(tx, did).ConfigureAwait(false);
         });
 
-    /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>.</summary>
-    public static async Task<(long Total, long Day)> DrawCountsAsync(Tx tx, string did, long lotteryId, string day)
-    {
-        var (query, map) = DrawCounts(did, lotteryId, day);
-        return Counts(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false), day);
-    }
-
-    /// <summary>The query of <see cref="DrawCountsAsync"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
+    /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
     public static (Statement Query, Func<DbDataReader, object> Map) DrawCounts(string did, long lotteryId, string day) => (
         new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
             [("@did", did), ("@id", lotteryId), ("@day", day)]),
