@@ -97,6 +97,46 @@ public class StorageTests
         Assert.Equal("off", outside);
     }
 
+    public enum WriteEnd { FailsInTheCommittingStep, FailsAfterAWrite, KeepsNothing }
+
+    [Theory]
+    [InlineData(WriteEnd.FailsInTheCommittingStep)]
+    [InlineData(WriteEnd.FailsAfterAWrite)]
+    [InlineData(WriteEnd.KeepsNothing)]
+    public async Task OnPostgresAWriteThatFailsOrKeepsNothingLeavesNoRowAndItsConnectionOutOfTheTransaction(WriteEnd end)
+    {
+        // the transaction is begun and ended by statements: a failure must still end it before the request's
+        // connection serves the next step, or that step would run inside a dead or half-done transaction
+        string connection = SharedPostgres.Database($"write-end-{end}");
+        using var db = PostgresDatabase.Open(connection);
+        using var other = PostgresDatabase.Open(connection);
+        await db.EnsureTablesAsync("CREATE TABLE IF NOT EXISTS probe (n INTEGER PRIMARY KEY CHECK (n > 0))");
+        Statement Insert(int n) => new("INSERT INTO probe (n) VALUES (@n)", [("@n", n)]);
+        Statement count = new("SELECT COUNT(*) FROM probe", []);
+
+        await using (db.BeginRequest())
+        {
+            var failed = await Record.ExceptionAsync(() => db.WriteAsync(async tx =>
+            {
+                await tx.ExecuteAllAsync(Insert(1));
+                switch (end)
+                {
+                    case WriteEnd.FailsInTheCommittingStep: await tx.ExecuteThenRowsThenCommitAsync([Insert(-1)], count, r => r.GetInt64(0)); break;
+                    case WriteEnd.FailsAfterAWrite: throw new InvalidOperationException("the work failed");
+                    case WriteEnd.KeepsNothing: tx.NothingToKeep = true; break;
+                }
+                return 0;
+            }));
+            Assert.Equal(end != WriteEnd.KeepsNothing, failed != null);
+
+            Assert.Equal("off", await db.ReadAsync(async tx => (string)(await tx.ScalarAsync("SHOW synchronous_commit"))!));
+            var (_, seen) = await db.WriteAsync(tx => tx.ExecuteThenRowsThenCommitAsync([Insert(2)], count, r => r.GetInt64(0)));
+            Assert.Equal([1L], seen);
+        }
+        var rows = await other.ReadAsync(tx => tx.RowsAsync("SELECT n FROM probe ORDER BY n", r => r.GetInt32(0)));
+        Assert.Equal([2], rows);
+    }
+
     [Fact]
     public async Task ServersStartingAtOnceOnANewPostgresDatabaseAllStart()
     {

@@ -36,29 +36,24 @@ internal static class DrawLedger
         return Convert.FromHexString(seed[0]);
     }
 
-    /// <summary>
-    /// The day's seed (made on first use) and the number of the draw being made (1 for the first), counted: one
-    /// round trip. The caller holds the player's row and has decided to draw.
-    /// </summary>
-    public static async Task<(byte[] Seed, long Number)> NextDrawAsync(Tx tx, string did, string day, long nowMs)
-    {
-        var (_, rows) = await tx.ExecuteThenRowsAsync(
-            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
-                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
-            new Statement("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING seed, draws", [("@did", did), ("@day", day)]),
-            r => (Seed: r.GetString(0), Number: r.GetInt64(1))).ConfigureAwait(false);
-        return (Convert.FromHexString(rows[0].Seed), rows[0].Number);
-    }
+    /// <summary>Makes the player's seed of the day unless it exists (a row when this made it), for a batch.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) EnsureSeed(string did, string day, long nowMs) => (
+        new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING RETURNING draws",
+            [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+        r => r.GetInt64(0));
+
+    /// <summary>The day's seed and the draws it has decided, for a batch after <see cref="EnsureSeed"/>.</summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) Seed(string did, string day) => (
+        new("SELECT seed, draws FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
+        r => (Convert.FromHexString(r.GetString(0)), r.GetInt64(1)));
+
+    /// <summary>Counts one draw decided by the day's seed; its row answers the new count.</summary>
+    public static Statement CountDraw(string did, string day) =>
+        new("UPDATE draw_seeds SET draws = draws + 1 WHERE did = @did AND day = @day RETURNING draws", [("@did", did), ("@day", day)]);
 
     public sealed record StoredDraw(long LotteryId, int Code, string Answer);
 
-    public static async Task<StoredDraw?> FindAsync(Tx tx, string did, string clientSeed)
-    {
-        var (query, map) = Find(did, clientSeed);
-        return (StoredDraw?)(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false)).FirstOrDefault();
-    }
-
-    /// <summary>The query of <see cref="FindAsync"/>, for a batch: a row when the client seed has drawn before.</summary>
+    /// <summary>A row when the client seed has drawn before, for a batch.</summary>
     public static (Statement Query, Func<DbDataReader, object> Map) Find(string did, string clientSeed) => (
         new("SELECT lottery_id, code, answer FROM draws WHERE did = @did AND client_seed = @cs", [("@did", did), ("@cs", clientSeed)]),
         r => new StoredDraw(r.GetInt64(0), r.GetInt32(1), r.GetString(2)));

@@ -47,29 +47,36 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
     private async Task<Result> DrawSingleAsync(string did, LotteryDef lottery, string? clientSeed)
     {
         long now = clock.NowMs;
-        if (clientSeed != null && await store.Db.ReadAsync(tx => DrawLedger.FindAsync(tx, did, clientSeed)).ConfigureAwait(false) is { } earlier)
-            return Repeat(earlier, lottery);
-        if (lottery.EndsAtMs > 0 && now > lottery.EndsAtMs) return new Result(NetCode.ActivityPassTime, null);
-        if (await LimitReachedAsync(did, lottery).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
         string seedText = clientSeed ?? VerifiableDraw.NewClientSeed();
+        // Nearly every draw goes on to pay, so there is no read ahead of the transaction: one that turns out to
+        // change nothing (a repeat, a limit reached) ends without a commit.
         return await store.Db.WriteAsync(async tx =>
         {
             string day = clock.DayKey();
-            // the player's row first, then what it guards: one round trip
-            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), DrawLedger.Find(did, seedText), GameStore.DrawCounts(did, lottery.Id, day)).ConfigureAwait(false);
+            // the player's row first, then what it guards and the day's seed: one round trip
+            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), DrawLedger.Find(did, seedText), GameStore.DrawCounts(did, lottery.Id, day),
+                DrawLedger.EnsureSeed(did, day, now), DrawLedger.Seed(did, day)).ConfigureAwait(false);
+            tx.NothingToKeep = true;
             if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
-            // A second copy of the same request that got here first is answered from its record too.
-            if (sets[1].FirstOrDefault() is DrawLedger.StoredDraw racing) return Repeat(racing, lottery);
+            // The same request sent again (or a copy that got here first) is answered from its record.
+            if (sets[1].FirstOrDefault() is DrawLedger.StoredDraw earlier) return Repeat(earlier, lottery);
+            if (lottery.EndsAtMs > 0 && now > lottery.EndsAtMs) return new Result(NetCode.ActivityPassTime, null);
             if (Reached(lottery, GameStore.Counts(sets[2], day))) return new Result(NetCode.LotteryBeyondTimes, null);
-            var (seed, number) = await DrawLedger.NextDrawAsync(tx, did, day, now).ConfigureAwait(false);
+            tx.NothingToKeep = false;
+            // the row lock keeps the day's count of draws where this read left it until the commit
+            var (seed, drawn) = ((byte[], long))sets[4][0];
+            long number = drawn + 1;
             var award = VerifiableDraw.Pick(lottery, VerifiableDraw.Roll(seed, seedText, number));
             var draw = new { day, number, client_seed = seedText, seed_hash = VerifiableDraw.Commitment(seed), lottery_id = lottery.Id, award_id = award?.Id ?? 0 };
             int code = award == null ? NetCode.LotteryNoReward : NetCode.LotteryReward;
             object data = award == null ? new { awards = Array.Empty<object>(), draw } : new { awards = new[] { AwardJson(lottery, award) }, draw };
-            // the count, the credit and the record of the answer: one round trip
-            await tx.ExecuteAllAsync([GameStore.AddDraw(did, lottery.Id, day),
+            // the count, the credit, the record of the answer, the draw's number and the commit: one round trip
+            var (_, counted) = await tx.ExecuteThenRowsThenCommitAsync([GameStore.AddDraw(did, lottery.Id, day),
                 .. award == null ? [] : GameStore.Credit(did, "draw", lottery.Id, award.CashCents, award.Points, now),
-                DrawLedger.Insert(did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now)]).ConfigureAwait(false);
+                DrawLedger.Insert(did, seedText, day, number, lottery.Id, code, JsonSerializer.Serialize(data, Envelope.Json), now)],
+                DrawLedger.CountDraw(did, day), r => r.GetInt64(0)).ConfigureAwait(false);
+            // a draw numbered twice would break its proof: the whole transaction goes back
+            if (counted is not [var n] || n != number) throw new InvalidOperationException($"draw {number} of the day counted as {string.Join(",", counted)}");
             return new Result(code, data);
         }).ConfigureAwait(false);
     }
@@ -112,14 +119,14 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         long now = clock.NowMs;
         if ((grid.EndsAtMs > 0 && now > grid.EndsAtMs) || (bar.EndsAtMs > 0 && now > bar.EndsAtMs))
             return new Result(NetCode.ActivityPassTime, null);
-        if (await LimitReachedAsync(did, grid).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
         return await store.Db.WriteAsync(async tx =>
         {
             // The card's plays are counted on its grid lottery; the bar rides along.
             string day = clock.DayKey();
             var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), GameStore.DrawCounts(did, grid.Id, day)).ConfigureAwait(false);
+            tx.NothingToKeep = sets[0].Count == 0 || Reached(grid, GameStore.Counts(sets[1], day));
             if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
-            if (Reached(grid, GameStore.Counts(sets[1], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+            if (tx.NothingToKeep) return new Result(NetCode.LotteryBeyondTimes, null);
             var gridAward = Pick(grid);
             // The client keeps the previous play's bar when the bar has no award, so the bar always wins something.
             var barAward = Pick(bar) ?? bar.Awards.FirstOrDefault();
@@ -143,9 +150,6 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
     /// <summary>Claims a scratch play once; the answer carries the balance after the claim.</summary>
     public async Task<Result> ClaimAsync(string did, long playId)
     {
-        // A claimed play never turns back, so a read that sees it claimed can answer without a write.
-        var seen = await store.Db.ReadAsync(tx => GameStore.PlayAndPlayerAsync(tx, did, playId)).ConfigureAwait(false);
-        if (seen.Claimed == true && seen.Player != null) return new Result(NetCode.DuplicateClaim, new { cash = seen.Player.Cash });
         return await store.Db.WriteAsync(async tx =>
         {
             var (outcome, player) = await GameStore.ClaimAsync(tx, did, playId, clock.NowMs).ConfigureAwait(false);
@@ -159,19 +163,8 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         }).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// A limit already reached, as a read sees it: counts of a period only grow, so "reached" is final and
-    /// needs no write transaction. "Not reached" is checked again inside the draw's transaction.
-    /// </summary>
-    private async Task<bool> LimitReachedAsync(string did, LotteryDef lottery) =>
-        Reached(lottery, await store.Db.ReadAsync(tx => GameStore.DrawCountsAsync(tx, did, lottery.Id, clock.DayKey())).ConfigureAwait(false));
-
     private static bool Reached(LotteryDef lottery, (long Total, long Day) counts) =>
         (lottery.LimitTimes >= 0 && counts.Total >= lottery.LimitTimes) || (lottery.LimitInDay >= 0 && counts.Day >= lottery.LimitInDay);
-
-    /// <summary>A limit reached, inside the draw's transaction; the caller holds the player's row.</summary>
-    private static async Task<bool> LimitReachedAsync(Tx tx, string did, LotteryDef lottery, string day) =>
-        Reached(lottery, await GameStore.DrawCountsAsync(tx, did, lottery.Id, day).ConfigureAwait(false));
 
     /// <summary>A weighted pick among the awards and "nothing"; null for nothing.</summary>
     private static AwardDef? Pick(LotteryDef lottery)

@@ -39,20 +39,24 @@ internal sealed partial class LotteryService
         await EnsureSolveSchemaAsync().ConfigureAwait(false);
         return await store.Db.WriteAsync(async tx =>
         {
-            if (await GameStore.LockPlayerAsync(tx, did).ConfigureAwait(false) == null) return new Result(NetCode.NoSyncUserData, null);
-            // the player's row is locked: the check and the mark below cannot interleave with another request
-            if (await tx.ScalarAsync("SELECT 1 FROM quiz_solves WHERE did = @did AND quiz_type = @t AND quiz_key = @k",
-                    ("@did", did), ("@t", quizType), ("@k", quizKey)).ConfigureAwait(false) != null)
-                return new Result(NetCode.DuplicateClaim, null);
             string day = clock.DayKey();
-            if (await LimitReachedAsync(tx, did, lottery, day).ConfigureAwait(false)) return new Result(NetCode.LotteryBeyondTimes, null);
-            await tx.ExecuteAllAsync(GameStore.AddDraw(did, lottery.Id, day)).ConfigureAwait(false);
-            await tx.ExecuteAsync(
-                "INSERT INTO quiz_solves (did, quiz_type, quiz_key, lottery_id, at_ms) VALUES (@did, @t, @k, @l, @now)",
-                ("@did", did), ("@t", quizType), ("@k", quizKey), ("@l", lottery.Id), ("@now", now)).ConfigureAwait(false);
+            // the player's row first, then what it guards: one round trip; the checks and the marks that follow
+            // cannot interleave with another request of the player
+            var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did),
+                (new("SELECT 1 FROM quiz_solves WHERE did = @did AND quiz_type = @t AND quiz_key = @k", [("@did", did), ("@t", quizType), ("@k", quizKey)]), r => r.GetValue(0)),
+                GameStore.DrawCounts(did, lottery.Id, day)).ConfigureAwait(false);
+            tx.NothingToKeep = true;
+            if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
+            if (sets[1].Count > 0) return new Result(NetCode.DuplicateClaim, null);
+            if (Reached(lottery, GameStore.Counts(sets[2], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+            tx.NothingToKeep = false;
             var award = Pick(lottery);
+            // the count, the mark, the credit and the commit: one round trip
+            await tx.ExecuteAllThenCommitAsync([GameStore.AddDraw(did, lottery.Id, day),
+                new("INSERT INTO quiz_solves (did, quiz_type, quiz_key, lottery_id, at_ms) VALUES (@did, @t, @k, @l, @now)",
+                    [("@did", did), ("@t", quizType), ("@k", quizKey), ("@l", lottery.Id), ("@now", now)]),
+                .. award == null ? [] : GameStore.Credit(did, "quiz", lottery.Id, award.CashCents, award.Points, now)]).ConfigureAwait(false);
             if (award == null) return new Result(NetCode.LotteryNoReward, null);
-            await GameStore.CreditAsync(tx, did, "quiz", lottery.Id, award.CashCents, award.Points, now).ConfigureAwait(false);
             return new Result(NetCode.LotteryReward, new { awards = new[] { AwardJson(lottery, award) } });
         }).ConfigureAwait(false);
     }

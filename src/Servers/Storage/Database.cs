@@ -136,17 +136,30 @@ internal abstract class Database : IDisposable
 /// long (SQLite's writer) passes a cache, so each statement is compiled once and then only bound and run.
 /// </summary>
 internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Database db, Dictionary<string, DbCommand>? cache = null,
-    string? prefix = null)
+    string[]? prefix = null, Statement[]? commit = null)
 {
     public Database Db { get; } = db;
 
-    // Sent with the first command, in the same round trip (a SET LOCAL of the transaction).
-    private string? _prefix = prefix;
+    /// <summary>True once the first command went out (with the prefix, when there is one).</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>True once the work's last step committed the transaction along with its statements.</summary>
+    public bool Committed { get; private set; }
+
+    /// <summary>
+    /// Set by work whose answer needs nothing it wrote kept (a limit reached, a repeat): PostgreSQL then rolls
+    /// back instead of committing, which would wait for the disk for the row lock alone. SQLite commits anyway.
+    /// </summary>
+    public bool NothingToKeep { get; set; }
+
+    // Sent with the first command, in the same round trip (the transaction's BEGIN and SET LOCAL).
+    private string[]? _prefix = prefix;
 
     private string First(string sql)
     {
+        Started = true;
         if (_prefix == null) return sql;
-        sql = _prefix + "; " + sql;
+        sql = string.Join("; ", _prefix) + "; " + sql;
         _prefix = null;
         return sql;
     }
@@ -211,8 +224,9 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
     {
         var batch = connection.CreateBatch();
         batch.Transaction = transaction;
-        if (_prefix != null) statements = [new Statement(_prefix, []), .. statements];
+        if (_prefix != null) statements = [.. _prefix.Select(p => new Statement(p, [])), .. statements];
         _prefix = null;
+        Started = true;
         foreach (var s in statements)
         {
             var cmd = batch.CreateBatchCommand();
@@ -269,7 +283,40 @@ internal sealed class Tx(DbConnection connection, DbTransaction? transaction, Da
         {
             while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(map(r));
         }
-        return (batch.BatchCommands[^2].RecordsAffected, rows);
+        return (first.Length == 0 ? 0 : batch.BatchCommands[^2].RecordsAffected, rows);
+    }
+
+    /// <summary>
+    /// As <see cref="ExecuteThenRowsAsync{T}(Statement[], Statement, Func{DbDataReader, T})"/>, as the last step of
+    /// the work: where the transaction ends by statements (PostgreSQL) they go in the same round trip, and the
+    /// answer comes back only once the commit did. Elsewhere the commit follows the work as usual.
+    /// </summary>
+    public async Task<(int Affected, List<T> Rows)> ExecuteThenRowsThenCommitAsync<T>(Statement[] first, Statement query, Func<DbDataReader, T> map)
+    {
+        if (commit == null || !connection.CanCreateBatch) return await ExecuteThenRowsAsync(first, query, map).ConfigureAwait(false);
+        await using var batch = Batch([.. first, query, .. commit]);
+        var rows = new List<T>();
+        await using (var r = await batch.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(map(r));
+            // the rest of the batch, the commit included, raises its error here
+            while (await r.NextResultAsync().ConfigureAwait(false)) { }
+        }
+        Committed = true;
+        return (first.Length == 0 ? 0 : batch.BatchCommands[^(2 + commit.Length)].RecordsAffected, rows);
+    }
+
+    /// <summary>As <see cref="ExecuteAllAsync"/>, as the last step of the work, with the commit where it can go along.</summary>
+    public async Task ExecuteAllThenCommitAsync(params Statement[] statements)
+    {
+        if (commit == null || !connection.CanCreateBatch)
+        {
+            await ExecuteAllAsync(statements).ConfigureAwait(false);
+            return;
+        }
+        await using var batch = Batch([.. statements, .. commit]);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        Committed = true;
     }
 
     private ValueTask Return(DbCommand cmd) => cache == null ? cmd.DisposeAsync() : ValueTask.CompletedTask;

@@ -73,14 +73,7 @@ internal sealed class GameStore(Database db)
             return await FindPlayerAsync(tx, did).ConfigureAwait(false);
         });
 
-    /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>.</summary>
-    public static async Task<(long Total, long Day)> DrawCountsAsync(Tx tx, string did, long lotteryId, string day)
-    {
-        var (query, map) = DrawCounts(did, lotteryId, day);
-        return Counts(await tx.RowsAsync(query.Sql, map, query.Args).ConfigureAwait(false), day);
-    }
-
-    /// <summary>The query of <see cref="DrawCountsAsync"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
+    /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
     public static (Statement Query, Func<DbDataReader, object> Map) DrawCounts(string did, long lotteryId, string day) => (
         new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
             [("@did", did), ("@id", lotteryId), ("@day", day)]),
@@ -147,13 +140,12 @@ internal sealed class GameStore(Database db)
         var player = new Statement(FindPlayerSql, [("@did", did)]);
         if (cash.Count == 1)
         {
-            // the credit and the balance it leaves: one round trip (a zero credit writes nothing)
-            var credit = Credit(did, "claim", playId, cash[0], 0, nowMs);
-            var (_, players) = credit.Length == 0
-                ? (0, await tx.RowsAsync(player.Sql, ReadPlayer, player.Args).ConfigureAwait(false))
-                : await tx.ExecuteThenRowsAsync(credit, player, ReadPlayer).ConfigureAwait(false);
+            // the credit, the balance it leaves and the commit: one round trip (a zero credit writes nothing)
+            var (_, players) = await tx.ExecuteThenRowsThenCommitAsync(Credit(did, "claim", playId, cash[0], 0, nowMs), player, ReadPlayer).ConfigureAwait(false);
             return (ClaimOutcome.Claimed, players.FirstOrDefault());
         }
+        // nothing was updated, so nothing needs to reach the disk
+        tx.NothingToKeep = true;
         var (known, found) = await PlayAndPlayerAsync(tx, did, playId).ConfigureAwait(false);
         return (known == null ? ClaimOutcome.Unknown : ClaimOutcome.AlreadyClaimed, found);
     }

@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Net.Sockets;
 using Npgsql;
@@ -150,23 +149,46 @@ internal sealed class PostgresDatabase : Database
         return await work(new Tx(lease.Connection, null, this)).ConfigureAwait(false);
     }
 
+    // The transaction is begun and ended by statements of its own batches rather than by an NpgsqlTransaction,
+    // so that its last writes and the commit go in one round trip.
+    private static readonly string[] Begin = ["BEGIN ISOLATION LEVEL READ COMMITTED", DurableCommit];
+    private static readonly Statement[] Commit = [new("COMMIT", [])];
+
     public override async Task<T> WriteAsync<T>(Func<Tx, Task<T>> work)
     {
         for (int attempt = 1; ; attempt++)
         {
             await using var lease = await LeaseAsync().ConfigureAwait(false);
-            var c = lease.Connection;
-            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
+            var scope = new Tx(lease.Connection, null, this, prefix: Begin, commit: Commit);
             try
             {
-                T result = await work(new Tx(c, tx, this, prefix: DurableCommit)).ConfigureAwait(false);
-                await tx.CommitAsync().ConfigureAwait(false);
+                T result = await work(scope).ConfigureAwait(false);
+                if (scope.Started && !scope.Committed)
+                    await scope.ExecuteAsync(scope.NothingToKeep ? "ROLLBACK" : "COMMIT").ConfigureAwait(false);
                 return result;
             }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
+            catch (Exception e) when (scope.Started && !scope.Committed && e is not OutOfMemoryException)
             {
+                await RollBackAfterFailureAsync(scope).ConfigureAwait(false);
                 // The transaction rolled back as a whole; the next attempt starts from what is committed.
+                if (e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected } && attempt < Attempts) continue;
+                throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// Ends a failed transaction, so that its connection goes back to the pool clean; a connection that cannot
+    /// take even that is broken, and the pool drops it (the database rolls back what it had).
+    /// </summary>
+    private static async Task RollBackAfterFailureAsync(Tx scope)
+    {
+        try
+        {
+            await scope.ExecuteAsync("ROLLBACK").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or SocketException or TimeoutException or InvalidOperationException)
+        {
         }
     }
 
