@@ -21,16 +21,28 @@ using QuizVault.Servers.Tests;
 // session=0 (the default) keeps each player for the whole run, so after its first few hundred draws the daily limits
 // refuse nearly everything; session=N hands a player's place to a new device after N requests, as players come and
 // go, so the share of draws that pay (and write) stays the same however fast the servers answer.
-string mode = args.Length > 0 ? args[0] : "sqlite";
-int processes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-int players = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200;
-int seconds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 60;
-int cores = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 3;
-double rate = args.Length > 5 ? double.Parse(args[5], CultureInfo.InvariantCulture) : 0;
-int session = args.Length > 6 ? int.Parse(args[6], CultureInfo.InvariantCulture) : 0;
-if (mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1 || cores < 0 || rate < 0 || session < 0)
+const string Usage = "usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run]";
+// each argument by its place, its value alone or written as in the usage line ("session=100")
+bool bad = false;
+double Arg(int i, string name, double fallback)
 {
-    Console.Error.WriteLine("usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run]");
+    if (args.Length <= i) return fallback;
+    string text = args[i].StartsWith(name + "=", StringComparison.Ordinal) ? args[i][(name.Length + 1)..] : args[i];
+    if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0) return v;
+    Console.Error.WriteLine($"argument {i + 1} ({name}): '{args[i]}' is not a number of 0 or more");
+    bad = true;
+    return fallback;
+}
+string mode = args.Length > 0 ? args[0] : "sqlite";
+int processes = (int)Arg(1, "processes", 1);
+int players = (int)Arg(2, "players", 200);
+int seconds = (int)Arg(3, "seconds", 60);
+int cores = (int)Arg(4, "cores", 3);
+double rate = Arg(5, "rate", 0);
+int session = (int)Arg(6, "session", 0);
+if (bad || args.Length > 7 || mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1)
+{
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 const int Warmup = 10;
