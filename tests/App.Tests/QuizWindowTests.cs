@@ -50,8 +50,10 @@ public class QuizWindowTests
         };
         for (int k = 1; k <= 10; k++)
         {
-            // a key first (right or wrong), then the mouse on the right answer (ignored once answered)
-            script.AddRange(["key Digit1", "wait 1.2", $"tapnode {Right}", $"until {Claim} 5", "wait 0.3"]);
+            // every other question a key first (right or wrong), then the mouse on the right answer (ignored once
+            // answered): at most five wrong keys, so the ten lives never run out whatever the shuffles were
+            if (k % 2 == 1) script.AddRange(["key Digit1", "wait 1.2"]);
+            script.AddRange([$"tapnode {Right}", $"until {Claim} 5", "wait 0.3"]);
             if (k == 1) script.Add($"shot {S("4-reward.png")}");
             script.AddRange([$"tapnode {Claim}", "wait 1"]);
             // the offers after a solve, in their order, each closed as a player would
