@@ -8,6 +8,8 @@ namespace QuizVault.Game.Tests.Rewards;
 public class RedeemFormTests : GameTest
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "qv-form-" + Guid.NewGuid().ToString("N"));
+    // the data folder is process-wide and made again by whoever reads it next: point it back before deleting ours
+    private readonly string _previousData = AppPaths.PersistentDataPath;
 
     public RedeemFormTests()
     {
@@ -18,6 +20,7 @@ public class RedeemFormTests : GameTest
     public override void Dispose()
     {
         base.Dispose();
+        AppPaths.Configure(persistent: _previousData);
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
