@@ -8,7 +8,7 @@ namespace QuizVault.Game.Tests.QuizPlay;
 /// <summary>The offers of the follow-up chain that replace the quiz screen for a while, with the real slot machine.</summary>
 public class QuizChainTests : QuizPlayTest
 {
-    public QuizChainTests() => new LotteryFeature().Register(GameContext.Current);
+    public QuizChainTests() : base(slotSwitch: true, new LotteryFeature()) { }
 
     [Theory]
     [InlineData(true)]
