@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using QuizVault.Servers.Endpoints;
@@ -59,7 +60,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
         var reader = new SignedRequestReader(options.MaxBodyBytes, options.TimestampWindowSeconds, clock, _db.ReplayGuard);
         var shop = ShopCatalogue.LoadBuiltIn();
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = DataFolder });
+        var builder = NewWebBuilder(DataFolder);
         ConfigureLogging(builder, options);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -140,6 +141,23 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>
+    /// A web host rooted in <paramref name="folder"/> that takes none of its settings from files there: the
+    /// servers' settings are their own (<see cref="ServerOptions"/>), so a host settings file dropped into the
+    /// data folder can neither move a listener off loopback nor change logging, and nothing watches the folder,
+    /// where such a watcher would wake on every write of the database.
+    /// </summary>
+    internal static WebApplicationBuilder NewWebBuilder(string folder)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = folder,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
+        foreach (var file in builder.Configuration.Sources.OfType<FileConfigurationSource>().ToList()) builder.Configuration.Sources.Remove(file);
+        return builder;
+    }
 
     private void ConfigureLogging(WebApplicationBuilder builder, ServerOptions options)
     {

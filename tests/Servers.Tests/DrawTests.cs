@@ -47,6 +47,31 @@ public abstract class DrawTests(Backend backend)
     }
 
     [Fact]
+    public async Task APlayerAtALimitStaysRefusedAndADrawSentAgainStillGetsItsFirstAnswer()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var client = await server.LoggedInAsync();
+        string seed = "first-" + Guid.NewGuid().ToString("N");
+        var first = await client.PostAsync($"/api/v1/lottery?lottery_ids=301&client_seed={seed}");
+        Assert.Equal(10003, first.Code);
+
+        // the first refusal is decided in a draw's transaction, those after it by a read of the counts
+        for (int i = 0; i < 3; i++) Assert.Equal(10014, (await client.PostAsync($"/api/v1/lottery?lottery_ids=301&client_seed=later-{i}")).Code);
+        var again = await client.PostAsync($"/api/v1/lottery?lottery_ids=301&client_seed={seed}");
+        Assert.Equal(10003, again.Code);
+        Assert.Equal(first.Data.GetProperty("draw").GetProperty("number").GetInt64(), again.Data.GetProperty("draw").GetProperty("number").GetInt64());
+        // the same seed for another lottery is not an answer of that lottery
+        Assert.Equal(10002, (await client.PostAsync($"/api/v1/lottery?lottery_ids=101&client_seed={seed}")).Code);
+        Assert.Equal(0.50m, await client.CashAsync());
+
+        // a new server day counts from zero
+        server.Clock.Advance(TimeSpan.FromSeconds(10 * 3600 + 60));
+        Assert.Equal(10003, (await client.PostAsync("/api/v1/lottery?lottery_ids=301")).Code);
+        Assert.Equal(10014, (await client.PostAsync("/api/v1/lottery?lottery_ids=301")).Code);
+        Assert.Equal(1.00m, await client.CashAsync());
+    }
+
+    [Fact]
     public async Task LimitsArePerPlayer()
     {
         await using var server = await TestServer.StartAsync(backend);

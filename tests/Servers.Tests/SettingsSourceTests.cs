@@ -160,4 +160,24 @@ public class UnreadableSettingTests
         Assert.Contains(warnings, w => w.Contains("RequestLog", StringComparison.Ordinal));
         Assert.DoesNotContain(warnings, w => w.Contains("lots-and-lots", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task AHostSettingsFileInTheDataFolderChangesNoListener()
+    {
+        // The data folder is the web host's root; a host settings file there must not add an endpoint.
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        await using var server = await TestServer.StartAsync(Backend.Sqlite, o =>
+        {
+            Directory.CreateDirectory(o.DataFolder);
+            File.WriteAllText(Path.Combine(o.DataFolder, "appsettings.json"),
+                $$"""{ "Kestrel": { "Endpoints": { "Extra": { "Url": "http://127.0.0.1:{{port}}" } } } }""");
+        });
+
+        Assert.Equal(10000, (await server.Client().LoginAsync()).Code);
+        using var connect = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => connect.ConnectAsync(System.Net.IPAddress.Loopback, port));
+    }
 }

@@ -185,6 +185,53 @@ public class StorageTests
     }
 
     [Fact]
+    public async Task TheSqliteLogStartsOverUnderASteadyLoadWithReadersOnIt()
+    {
+        // Writes and reads without a pause: the copies beside the writer never catch up by themselves, so the log
+        // would grow by every write; the writer has to end the rounds. Small limits stand in for the real ones.
+        string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var db = new SqliteDatabase(folder, new SqliteDatabase.WalLimits(TimeSpan.FromMilliseconds(100), 256, 64));
+            var store = new GameStore(db);
+            string wal = db.FilePath + "-wal";
+            await store.CreateIfAbsentAsync("steady", "hash", 0, 0);
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+            long written = 0, largest = 0;
+            var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+            {
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    await store.AddFeedbackAsync("264", "", new string('x', 3000), "1", 1, "1", "", i);
+                    Interlocked.Add(ref written, 3000);
+                }
+            }));
+            var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested) Assert.NotNull(await store.FindPlayerAsync("steady"));
+            }));
+            var watch = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    if (File.Exists(wal)) largest = Math.Max(largest, new FileInfo(wal).Length);
+                    await Task.Delay(20);
+                }
+            });
+            await Task.WhenAll([.. writers, .. readers, watch]);
+
+            Assert.True(written > 40 << 20, $"only {written} bytes written");
+            // a log that never starts over holds every page each write changed: several times what was written
+            Assert.True(largest < written, $"the log reached {largest} bytes for {written} written");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task ASecondServerOnTheSameSqliteFolderIsRefused()
     {
         await using var first = await TestServer.StartAsync();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -47,6 +48,7 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
     private async Task<Result> DrawSingleAsync(string did, LotteryDef lottery, string? clientSeed)
     {
         long now = clock.NowMs;
+        if (await RefuseFromReadAsync(did, lottery, clientSeed, now).ConfigureAwait(false) is { } refused) return refused;
         string seedText = clientSeed ?? VerifiableDraw.NewClientSeed();
         // Nearly every draw goes on to pay, so there is no read ahead of the transaction: one that turns out to
         // change nothing (a repeat, a limit reached) ends without a commit.
@@ -61,7 +63,7 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             // The same request sent again (or a copy that got here first) is answered from its record.
             if (sets[1].FirstOrDefault() is DrawLedger.StoredDraw earlier) return Repeat(earlier, lottery);
             if (lottery.EndsAtMs > 0 && now > lottery.EndsAtMs) return new Result(NetCode.ActivityPassTime, null);
-            if (Reached(lottery, GameStore.Counts(sets[2], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+            if (Reached(lottery, GameStore.Counts(sets[2], day))) return AtLimit(did, lottery, day);
             tx.NothingToKeep = false;
             // the row lock keeps the day's count of draws where this read left it until the commit
             var (seed, drawn) = ((byte[], long))sets[4][0];
@@ -119,6 +121,7 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         long now = clock.NowMs;
         if ((grid.EndsAtMs > 0 && now > grid.EndsAtMs) || (bar.EndsAtMs > 0 && now > bar.EndsAtMs))
             return new Result(NetCode.ActivityPassTime, null);
+        if (await RefuseFromReadAsync(did, grid, null, now).ConfigureAwait(false) is { } refused) return refused;
         return await store.Db.WriteAsync(async tx =>
         {
             // The card's plays are counted on its grid lottery; the bar rides along.
@@ -126,7 +129,7 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), GameStore.DrawCounts(did, grid.Id, day)).ConfigureAwait(false);
             tx.NothingToKeep = sets[0].Count == 0 || Reached(grid, GameStore.Counts(sets[1], day));
             if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
-            if (tx.NothingToKeep) return new Result(NetCode.LotteryBeyondTimes, null);
+            if (tx.NothingToKeep) return AtLimit(did, grid, day);
             var gridAward = Pick(grid);
             // The client keeps the previous play's bar when the bar has no award, so the bar always wins something.
             var barAward = Pick(bar) ?? bar.Awards.FirstOrDefault();
@@ -161,6 +164,38 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
                 _ => new Result(NetCode.LotteryForbidden, null),
             };
         }).ConfigureAwait(false);
+    }
+
+    // Players this process saw at a lottery's limit, with the server day it was: their next draws of it on that
+    // day are refused from a read that still sees the limit reached, without a write transaction (the counts of a
+    // period only grow, so such a refusal is final). Only a shortcut: every draw that may pay is decided inside
+    // its write transaction, whatever this holds; it is emptied when full.
+    private readonly ConcurrentDictionary<(string Did, long LotteryId), string> _atLimit = new();
+    private const int MaxAtLimit = 100_000;
+
+    private Result AtLimit(string did, LotteryDef lottery, string day)
+    {
+        if (_atLimit.Count >= MaxAtLimit) _atLimit.Clear();
+        _atLimit[(did, lottery.Id)] = day;
+        return new Result(NetCode.LotteryBeyondTimes, null);
+    }
+
+    /// <summary>
+    /// For a player seen at the lottery's limit today: the answer a read gives (its first answer for a client seed
+    /// that drew before, the end of the lottery, the limit still reached); null when the draw goes on to its write.
+    /// </summary>
+    private async Task<Result?> RefuseFromReadAsync(string did, LotteryDef lottery, string? clientSeed, long now)
+    {
+        string day = clock.DayKey();
+        if (!_atLimit.TryGetValue((did, lottery.Id), out var seenOn) || seenOn != day) return null;
+        var sets = await store.Db.ReadAsync(tx => clientSeed == null
+            ? tx.RowSetsAsync(GameStore.DrawCounts(did, lottery.Id, day))
+            : tx.RowSetsAsync(GameStore.DrawCounts(did, lottery.Id, day), DrawLedger.Find(did, clientSeed))).ConfigureAwait(false);
+        if (sets.Length > 1 && sets[1].FirstOrDefault() is DrawLedger.StoredDraw earlier) return Repeat(earlier, lottery);
+        if (lottery.EndsAtMs > 0 && now > lottery.EndsAtMs) return new Result(NetCode.ActivityPassTime, null);
+        if (Reached(lottery, GameStore.Counts(sets[0], day))) return new Result(NetCode.LotteryBeyondTimes, null);
+        _atLimit.TryRemove((did, lottery.Id), out _);
+        return null;
     }
 
     private static bool Reached(LotteryDef lottery, (long Total, long Day) counts) =>

@@ -46,7 +46,7 @@ internal sealed class AdminEndpoint : IAsyncDisposable
             return null;
         }
         byte[] keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
+        var builder = ServerHost.NewWebBuilder(dataFolder);
         builder.Logging.ClearProviders();
         // the game server's own (guarded) loggers, so admin lines go where the server's lines go
         builder.Services.AddSingleton(loggers);

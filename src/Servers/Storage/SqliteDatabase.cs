@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using QuizVault.Servers.Security;
 
@@ -6,9 +6,9 @@ namespace QuizVault.Servers.Storage;
 
 /// <summary>
 /// The SQLite file in the data folder, in WAL mode: reads run concurrently on reader connections of its own,
-/// and all writes go through one writer connection that runs what is queued as a batch inside one transaction
-/// and commits once for the batch (a batch in which one write fails runs again one write at a time, so only
-/// that one fails). A write's task completes only after its batch committed. SQLite's own lock keeps any other
+/// and all writes go through one writer connection, on a thread of its own (never waiting behind the thread
+/// pool's queue), that runs what is queued as a batch inside one transaction and commits once for the batch
+/// (a batch in which one write fails runs again one write at a time, so only that one fails). A write's task completes only after its batch committed. SQLite's own lock keeps any other
 /// writer out; the data folder is locked so that one process owns the file, which keeps the in-memory replay
 /// guard sound.
 /// </summary>
@@ -20,14 +20,24 @@ internal sealed class SqliteDatabase : Database
     private readonly string _readString;
     private readonly SqliteConnection _writer;
     private readonly FileStream _folderLock;
-    private readonly Channel<IWrite> _queue = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writerLoop;
+    private readonly BlockingCollection<IWrite> _queue = new(new ConcurrentQueue<IWrite>());
+    private readonly Thread _writerThread;
     private readonly Dictionary<string, System.Data.Common.DbCommand> _statements = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
     private bool _disposed;
 
-    public SqliteDatabase(string folder)
+    static SqliteDatabase()
     {
+        // SQLite's memory statistics take one process-wide lock on every allocation, which the writer and the
+        // readers then queue on; nothing here reads them. This only works before SQLite's first use in the
+        // process (a standalone server); where the game opened SQLite first, the call is refused and changes nothing.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
+    public SqliteDatabase(string folder, WalLimits? limits = null)
+    {
+        _limits = limits ?? WalLimits.Default;
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, "quizvault-server.db");
         try
@@ -56,9 +66,11 @@ internal sealed class SqliteDatabase : Database
             // "INTEGER PRIMARY KEY" is SQLite's own row key; its integers are 64-bit whatever the name.
             // synchronous=NORMAL in WAL mode: a commit is in the WAL file when it returns, so a crash of this
             // process loses nothing; only a crash of the machine itself may undo the last commits (never
-            // corrupt the file). The writer does not checkpoint: the copy of the WAL into the database and its
-            // fsyncs run on a connection of their own (below), so no write waits for the disk.
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+            // corrupt the file). The writer does not checkpoint by itself: the copy of the WAL into the database
+            // and its fsyncs run on a connection of their own (below), so writes do not wait for the disk but
+            // for the short end of a round. SQLite's own busy wait (not the driver's, which sleeps 150 ms a
+            // try); a WAL that grew past the limit is cut back to it when it starts over.
+            cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA busy_timeout=100; PRAGMA journal_size_limit={_limits.RestartFrames * 4096 * 2};" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
             cmd.ExecuteNonQuery();
         }
         catch
@@ -68,18 +80,37 @@ internal sealed class SqliteDatabase : Database
             throw;
         }
         ReplayGuard = new ReplayGuard();
-        _writerLoop = Task.Run(WriterLoopAsync);
-        _checkpointer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "database writer" };
+        _writerThread.Start();
+        _checkpointer = new Timer(_ => Checkpoint(), null, _limits.CheckpointEvery, _limits.CheckpointEvery);
     }
 
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// How the WAL is kept small: a round of checkpoints every <paramref name="CheckpointEvery"/>; once the WAL
+    /// holds <paramref name="RestartFrames"/> pages, passes follow until one leaves at most
+    /// <paramref name="LeftForWriter"/> to copy, and the writer copies those and starts the WAL over.
+    /// </summary>
+    internal sealed record WalLimits(TimeSpan CheckpointEvery, long RestartFrames, long LeftForWriter)
+    {
+        // about 128 MB of WAL; the last pages the writer copies take it a few milliseconds
+        public static readonly WalLimits Default = new(TimeSpan.FromSeconds(1), 32768, 1024);
+    }
+
+    private readonly WalLimits _limits;
     private readonly Timer _checkpointer;
     private SqliteConnection? _checkpointConnection;
     private int _checkpointing;
 
+    // Set by the checkpointer once the WAL is large and a pass left little to copy: the writer then finishes
+    // the copy between two batches, and its next write starts the WAL over.
+    private int _restartDue;
+    private const int MaxPasses = 6;
+
     /// <summary>
     /// Copies the WAL into the database file beside the writer (PASSIVE: never waits for, nor blocks, a reader
-    /// or the writer); the WAL starts over once a checkpoint has copied all of it.
+    /// or the writer). Under a steady load that alone never lets the WAL start over: a commit always lands
+    /// before the copy is complete, so the file would grow by every write. The writer therefore ends each
+    /// round (<see cref="RestartLog"/>).
     /// </summary>
     private void Checkpoint()
     {
@@ -94,7 +125,21 @@ internal sealed class SqliteDatabase : Database
             }
             using var cmd = _checkpointConnection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            cmd.ExecuteNonQuery();
+            long frames = -1;
+            for (int pass = 0; pass < MaxPasses; pass++)
+            {
+                long before = frames;
+                using (var r = cmd.ExecuteReader())
+                {
+                    if (!r.Read()) return;
+                    frames = r.GetInt64(1);
+                }
+                // a WAL still small starts over by itself once the load pauses
+                if (frames < _limits.RestartFrames) return;
+                // what the writer added during the last pass is what is left to copy now
+                if (before >= 0 && frames - before <= _limits.LeftForWriter) break;
+            }
+            Volatile.Write(ref _restartDue, 1);
         }
         catch (SqliteException)
         {
@@ -103,6 +148,26 @@ internal sealed class SqliteDatabase : Database
         finally
         {
             Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
+    /// <summary>
+    /// On the writer's thread, between batches: copies what the last round left (the commits since it, small)
+    /// and starts the WAL over (RESTART: it waits, up to the busy time-out, for the readers still on the WAL,
+    /// which are a query long). A round it cannot finish is left to the next one; nothing is lost either way.
+    /// </summary>
+    private void RestartLog()
+    {
+        if (Interlocked.Exchange(ref _restartDue, 0) == 0) return;
+        try
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // the next round tries again
         }
     }
 
@@ -175,32 +240,43 @@ internal sealed class SqliteDatabase : Database
     public override Task<T> WriteAsync<T>(Func<Tx, Task<T>> work)
     {
         var write = new Write<T>(work);
-        if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        try
+        {
+            _queue.Add(write);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
         return write.Done.Task;
     }
 
-    private async Task WriterLoopAsync()
+    private void WriterLoop()
     {
         var batch = new List<IWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_queue.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write)) batch.Add(write);
-            if (await CommitAsync(batch, alone: false).ConfigureAwait(false)) continue;
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var write)) batch.Add(write);
+            bool committed = Commit(batch, alone: false);
             // One of them failed and took the batch's transaction with it: each again on its own, so only it fails.
-            foreach (var write in batch) await CommitAsync([write], alone: true).ConfigureAwait(false);
+            if (!committed) foreach (var write in batch) Commit([write], alone: true);
+            RestartLog();
         }
     }
 
     /// <summary>Runs the writes in one transaction and completes them after its commit; false when that failed.</summary>
-    private async Task<bool> CommitAsync(List<IWrite> writes, bool alone)
+    private bool Commit(List<IWrite> writes, bool alone)
     {
         SqliteTransaction? tx = null;
         try
         {
             tx = _writer.BeginTransaction(deferred: false);
             var scope = new Tx(_writer, tx, this, _statements);
-            foreach (var write in writes) await write.RunAsync(scope).ConfigureAwait(false);
+            // SQLite's calls complete at once, so this thread only ever waits here for work that awaits
+            // something of its own
+            foreach (var write in writes) write.RunAsync(scope).GetAwaiter().GetResult();
             tx.Commit();
             foreach (var write in writes) write.Complete();
             return true;
@@ -221,11 +297,9 @@ internal sealed class SqliteDatabase : Database
     public override void Dispose()
     {
         _checkpointer.Dispose();
-        _queue.Writer.TryComplete();
+        _queue.CompleteAdding();
         // shutting down: the queued writes finish before the connections close (bounded)
-#pragma warning disable RS0030
-        try { _writerLoop.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-#pragma warning restore RS0030
+        if (_writerThread.Join(TimeSpan.FromSeconds(10))) _queue.Dispose();
         foreach (var cmd in _statements.Values) cmd.Dispose();
         Volatile.Write(ref _disposed, true);
         while (_readers.TryTake(out var reader)) reader.Dispose();
