@@ -21,6 +21,7 @@ if (args.Length > 0 && args[0] == "payouts")
     }
 }
 
+QuizVault.Servers.Storage.SqliteDatabase.TuneProcess();
 var host = new ServerHost();
 try
 {

@@ -26,11 +26,13 @@ internal sealed class SqliteDatabase : Database
     private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
     private bool _disposed;
 
-    static SqliteDatabase()
+    /// <summary>
+    /// For a process that is a server only, at its start before any other use of SQLite: SQLite's memory
+    /// statistics take one process-wide lock on every allocation, which the writer and the readers then queue
+    /// on, and nothing here reads them. (SQLite takes such settings only before its first use and from one thread.)
+    /// </summary>
+    public static void TuneProcess()
     {
-        // SQLite's memory statistics take one process-wide lock on every allocation, which the writer and the
-        // readers then queue on; nothing here reads them. This only works before SQLite's first use in the
-        // process (a standalone server); where the game opened SQLite first, the call is refused and changes nothing.
         SQLitePCL.Batteries_V2.Init();
         _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
