@@ -157,7 +157,7 @@ public class StorageTests
     [Fact]
     public async Task TheSqliteLogIsCopiedIntoTheDatabaseBesideTheWriter()
     {
-        // the writer never checkpoints; without the checkpoints beside it the log would grow with every write
+        // a pause in the writes: the checkpoints beside the writer copy the whole log, and the next write starts it over
         string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
         try
         {
