@@ -184,6 +184,12 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
         (double)steady.AllocatedBytes / Math.Max(1, steadyRequests), 100.0 * limited / Math.Max(1, requests), generatorCpuMs);
     Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}; draws refused by a daily limit {limited} ({100.0 * limited / Math.Max(1, requests):F0} %)");
     Console.WriteLine($"latency p50 {f.P50:F1} ms, p99 {f.P99:F1} ms (after the first {Math.Min(Warmup, seconds / 2)} s {f.SteadyP99:F1} ms), max {f.Max:F1} ms");
+    // second by second, by when a request was sent: where a whole run's tail comes from (the start, the seconds
+    // in which every draw still pays and writes, or the steady state)
+    var bySecond = latencies.GroupBy(l => (l.Sent - watchStart) / Stopwatch.Frequency).Where(g => g.Key >= 0).OrderBy(g => g.Key)
+        .Select(g => (Second: g.Key, Count: g.Count(), Ms: g.Select(l => l.Ms).Order().ToArray())).ToList();
+    Console.WriteLine("by second (requests / p50 / p99 ms): " + string.Join("; ", bySecond.Select(b =>
+        string.Create(CultureInfo.InvariantCulture, $"{b.Second}: {b.Count} / {Quantile(b.Ms, 0.5):F1} / {Quantile(b.Ms, 0.99):F1}"))));
     Console.WriteLine($"steady state, all server processes: GC pauses {steady.PauseMs:F0} ms in {steadyWatch.Elapsed.TotalSeconds:F0} s "
         + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
         + $"{(double)steady.AllocatedBytes / Math.Max(1, steadyRequests):F0} bytes allocated per request; {steady.Mode}; "
