@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using QuizVault.Engine;
+using QuizVault.Engine.Core;
 using QuizVault.Engine.Scenes;
 using QuizVault.Engine.UI;
 
@@ -78,21 +79,24 @@ public sealed class AdScreen
         _icon = Ui.Box(card, "Icon", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(190, 190), rewarded ? Ui.Hex("#6A3FD9") : Ui.Hex("#D9486E"));
         if (!Ui.Skin(_icon, rewarded ? "icon_gift" : "icon_ticket"))
             Ui.Label(_icon, "lb_icon", rewarded ? "?" : "!", 130, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var title = Ui.Label(card, "lb_title", rewarded ? "Sample video ad" : "Sample ad", 64, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
+        var title = Ui.Label(card, "lb_title", rewarded ? T("host_ad_video_title", "Sample video ad") : T("host_ad_title", "Sample ad"), 64, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
         title.Node.Stretch(40, 330, 40, 400);
-        var sub = Ui.Label(card, "lb_sub", rewarded ? "Watch to the end to earn your reward." : "A short break, brought to you by the desktop host.", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
+        var sub = Ui.Label(card, "lb_sub", rewarded ? T("host_ad_video_sub", "Watch to the end to earn your reward.") : T("host_ad_sub", "A short break, brought to you by the desktop host."), 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
         sub.Node.Stretch(60, 180, 60, 500);
         var cta = Ui.Box(card, "Cta", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 50), new(460, 110), rewarded ? Ui.Hex("#25B36B") : Ui.Hex("#2F80ED"));
         Ui.Skin(cta, rewarded ? "btn_green" : "btn_blue");
-        Ui.Label(cta, "lb_cta", "INSTALL", 46, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 10, 0, 0);
+        Ui.Label(cta, "lb_cta", T("host_ad_install", "INSTALL"), 46, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 10, 0, 0);
 
         // top bar: the Ad badge, the status, the sound state, the countdown and the close button
         var bar = Ui.Box(Root, "TopBar", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 150), Color.Black with { A = 0.35f });
         bar.GetComponent<Image>()!.RaycastTarget = false;
         var badge = Ui.Box(bar, "Badge", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(36, 0), new(76, 48), Ui.Hex("#FFC857"));
-        Ui.Label(badge, "lb_ad", "Ad", 32, TextAnchor.MiddleCenter, Ui.Hex("#2A1E00"), bold: true);
+        var adWord = Ui.Label(badge, "lb_ad", T("host_ad_badge", "Ad"), 32, TextAnchor.MiddleCenter, Ui.Hex("#2A1E00"), bold: true);
+        // the badge takes the word's width in every language, and the status starts after it
+        float badgeWidth = MathF.Max(76, adWord.PreferredWidth + 24);
+        badge.SetSize(new Vector2(badgeWidth, 48));
         _status = Ui.Label(bar, "lb_status", "", 36, TextAnchor.MiddleLeft, Color.White, bold: true);
-        _status.Node.Stretch(136, 0, 420, 0);
+        _status.Node.Stretch(36 + badgeWidth + 24, 0, 420, 0);
         var soundPill = Ui.Box(bar, "Sound", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-290, 0), new(170, 56), Color.Black with { A = 0.4f });
         _sound = Ui.Label(soundPill, "lb_sound", "", 28, TextAnchor.MiddleCenter, Color.White);
         var count = Ui.Box(bar, "Countdown", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-156, 0), new(96, 96), Color.Black with { A = 0.55f });
@@ -118,7 +122,7 @@ public sealed class AdScreen
 
     internal void RefreshSound(bool on)
     {
-        if (_sound != null) _sound.text = on ? "Sound on" : "Muted";
+        if (_sound != null) _sound.text = on ? T("host_ad_sound_on", "Sound on") : T("host_ad_muted", "Muted");
     }
 
     internal void Tick(float dt)
@@ -140,7 +144,7 @@ public sealed class AdScreen
         if (_countdown != null) _countdown.text = left > 0 ? ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture) : "✓";
         if (Kind == AdKind.Rewarded)
         {
-            if (_status != null) _status.text = left > 0 ? $"Reward in {(int)MathF.Ceiling(left)} s" : "Reward earned";
+            if (_status != null) _status.text = left > 0 ? Count("host_ad_reward_in", "Reward in {0} s", left) : T("host_ad_reward_earned", "Reward earned");
             if (!Finished && left <= 0) { Finished = true; ShowEndCard(); }
             if (Finished && _settings.EndCardSeconds >= 0)
             {
@@ -150,7 +154,7 @@ public sealed class AdScreen
         }
         else
         {
-            if (_status != null) _status.text = left > 0 ? $"You can close this in {(int)MathF.Ceiling(left)} s" : "Thanks for watching";
+            if (_status != null) _status.text = left > 0 ? Count("host_ad_close_in", "You can close this in {0} s", left) : T("host_ad_thanks", "Thanks for watching");
             if (!Finished && left <= 0)
             {
                 Finished = true;
@@ -168,11 +172,36 @@ public sealed class AdScreen
         var tick = Ui.Box(_endCard, "Tick", new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -200), new(220, 220), Ui.Hex("#25B36B"));
         if (!Ui.Skin(tick, "icon_check"))
             Ui.Label(tick, "lb_tick", "✓", 150, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var title = Ui.Label(_endCard, "lb_title", "Reward earned", 66, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
+        var title = Ui.Label(_endCard, "lb_title", T("host_ad_reward_earned", "Reward earned"), 66, TextAnchor.MiddleCenter, Ui.Hex("#1E1A3C"), bold: true);
         title.Node.Stretch(40, 330, 40, 400);
-        var sub = Ui.Label(_endCard, "lb_sub", "Thanks for watching. Back to the game…", 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
+        var sub = Ui.Label(_endCard, "lb_sub", T("host_ad_back", "Thanks for watching. Back to the game…"), 38, TextAnchor.MiddleCenter, Ui.Hex("#5B5878"));
         sub.Node.Stretch(60, 180, 60, 500);
         _close?.Parent?.SetAsLastSibling();
+    }
+
+    // The player's language from the game's message table, English where it has no text (see DesktopHost.Text).
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+
+    private string T(string key, string english)
+    {
+        if (!_texts.TryGetValue(key, out var text)) _texts[key] = text = _overlay.Text(key, english);
+        return text;
+    }
+
+    /// <summary>A countdown line: the whole seconds left in the table's text, or in English when that text is not a format.</summary>
+    private string Count(string key, string english, float left)
+    {
+        int seconds = (int)MathF.Ceiling(left);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, T(key, english), seconds);
+        }
+        catch (FormatException)
+        {
+            _texts[key] = english;
+            Log.Warning($"host: message {key} is not a text with {{0}}; the English one shows");
+            return string.Format(CultureInfo.InvariantCulture, english, seconds);
+        }
     }
 
     /// <summary>Closes the ad: a rewarded video answers 1 when watched to the end, else 0.</summary>

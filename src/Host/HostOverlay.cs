@@ -92,8 +92,8 @@ public sealed class HostOverlay : Behaviour
         Ui.Skin(card, "panel_card", Ui.Hex("#20244A"));
         var star = Ui.Box(card, "Star", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -30), new(96, 96), Ui.Hex("#FFC93C"));
         Ui.Skin(star, "icon_star");
-        string title = Host?.Text("host_rate_title", "Store rating page") ?? "Store rating page";
-        string sub = Host?.Text("host_rate_thanks", "Thank you for rating us!") ?? "Thank you for rating us!";
+        string title = Text("host_rate_title", "Store rating page");
+        string sub = Text("host_rate_thanks", "Thank you for rating us!");
         Ui.Label(card, "lb_title", title, 44, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 90, 0, 130);
         Ui.Label(card, "lb_sub", sub, 32, TextAnchor.MiddleCenter, Ui.Hex("#9AA3D0")).Node.Stretch(0, 30, 0, 190);
         _thanks = card;
@@ -118,16 +118,16 @@ public sealed class HostOverlay : Behaviour
         page.GetComponent<Image>()!.RaycastTarget = true; // taps do not reach the game beneath
         var card = Ui.Box(page, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(900, 720), Ui.Hex("#161A33F5"));
         Ui.Skin(card, "panel_card", Ui.Hex("#20244A"));
-        Ui.Label(card, "lb_title", Host?.Text("host_privacy_title", "Privacy Policy") ?? "Privacy Policy", 50, TextAnchor.UpperCenter, Color.White, bold: true)
+        Ui.Label(card, "lb_title", Text("host_privacy_title", "Privacy Policy"), 50, TextAnchor.UpperCenter, Color.White, bold: true)
             .Node.Stretch(40, 0, 40, 48);
-        var body = Ui.Label(card, "lb_body", Host?.Text("host_privacy_body", PrivacyBodyEnglish) ?? PrivacyBodyEnglish, 34, TextAnchor.UpperCenter, Ui.Hex("#C9CEEA"));
+        var body = Ui.Label(card, "lb_body", Text("host_privacy_body", PrivacyBodyEnglish), 34, TextAnchor.UpperCenter, Ui.Hex("#C9CEEA"));
         body.Wrap = true;
         body.Node.Stretch(60, 350, 60, 150);
         var address = Ui.Box(card, "Address", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 230), new(780, 96), Ui.Hex("#0E1126"));
         Ui.Label(address, "lb_url", url, 32, TextAnchor.MiddleCenter, Ui.Hex("#FFC93C"), bold: true).Node.Stretch(20, 0, 20, 0);
         var close = Ui.Box(card, "btn_close", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 60), new(420, 118), Ui.Hex("#2F80ED"));
         Ui.Skin(close, "btn_blue");
-        Ui.Label(close, "lb", Host?.Text("host_privacy_close", "Close") ?? "Close", 42, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 8, 0, 0);
+        Ui.Label(close, "lb", Text("host_privacy_close", "Close"), 42, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 8, 0, 0);
         close.AddComponent<Button>().AddListener(ClosePrivacyPolicy);
         _privacy = page;
         page.SetAsLastSibling();
@@ -197,6 +197,9 @@ public sealed class HostOverlay : Behaviour
         return panel;
     }
 
+    /// <summary>The player's language for the host's own texts, English where the game's table has none.</summary>
+    internal string Text(string key, string english) => Host?.Text(key, english) ?? english;
+
     private Node BuildBanner()
     {
         var b = Ui.Box(Node, "Banner", new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, BannerHeight), Ui.Hex("#121631"));
@@ -208,16 +211,17 @@ public sealed class HostOverlay : Behaviour
             Ui.Box(icon, "Inner", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-12, -12), Ui.Hex("#FFD34D"));
             Ui.Label(icon, "lb_icon", "Q", 54, TextAnchor.MiddleCenter, Ui.Hex("#7A4B00"), bold: true);
         }
-        var title = Ui.Label(b, "lb_title", "Sample banner ad", 36, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var title = Ui.Label(b, "lb_title", Text("host_banner_title", "Sample banner ad"), 36, TextAnchor.MiddleLeft, Color.White, bold: true);
         title.Node.Stretch(136, 58, 260, 12);
-        var sub = Ui.Label(b, "lb_sub", "Shown by the desktop host", 26, TextAnchor.MiddleLeft, Ui.Hex("#9AA3D0"));
+        var sub = Ui.Label(b, "lb_sub", Text("host_banner_sub", "Shown by the desktop host"), 26, TextAnchor.MiddleLeft, Ui.Hex("#9AA3D0"));
         sub.Node.Stretch(136, 14, 260, 60);
         var open = Ui.Box(b, "btn_open", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-32, 0), new(190, 72), Ui.Hex("#2F80ED"));
         Ui.Skin(open, "btn_blue");
-        Ui.Label(open, "lb_open", "OPEN", 32, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 6, 0, 0);
+        Ui.Label(open, "lb_open", Text("host_banner_open", "OPEN"), 32, TextAnchor.MiddleCenter, Color.White, bold: true).Node.Stretch(0, 6, 0, 0);
         open.AddComponent<Button>().AddListener(() => Log.Info("host: banner tapped"));
         var badge = Ui.Box(b, "Badge", new(0, 1), new(0, 1), new(0, 1), new(0, 0), new(52, 30), Ui.Hex("#FFC857"));
-        Ui.Label(badge, "lb_ad", "Ad", 22, TextAnchor.MiddleCenter, Ui.Hex("#2A1E00"), bold: true);
+        var adWord = Ui.Label(badge, "lb_ad", Text("host_ad_badge", "Ad"), 22, TextAnchor.MiddleCenter, Ui.Hex("#2A1E00"), bold: true);
+        badge.SetSize(new Vector2(MathF.Max(52, adWord.PreferredWidth + 16), 30));
         return b;
     }
 }

@@ -74,6 +74,48 @@ public class DesktopHostTests : HostTest
     }
 
     [Fact]
+    public void TheStandInAdsSpeakTheGamesLanguageAndACountdownTextThatIsNoFormatFallsBackToEnglish()
+    {
+        var host = MakeHost(new HostSettings { VideoSeconds = 2, EndCardSeconds = 5, InterstitialEvery = 1, InterstitialCloseAfter = 3, Seed = 1 });
+        var german = new Dictionary<string, string>
+        {
+            ["host_ad_video_title"] = "Beispiel-Videowerbung", ["host_ad_badge"] = "Werbung", ["host_ad_reward_in"] = "Belohnung in {0} s",
+            ["host_ad_reward_earned"] = "Belohnung erhalten", ["host_ad_close_in"] = "Schließen in {s} s", ["host_ad_title"] = "Beispielwerbung",
+        };
+        host.Messages = key => german.GetValueOrDefault(key, "");
+        Engine.Step();
+        host.Call("WatchVideoBridge", typeof(bool));
+        Engine.Step();
+        var video = host.Overlay!.CurrentAd!;
+        string Label(AdScreen ad, string path) => ad.Root.Find(path)!.GetComponent<Text>()!.text;
+        Assert.Equal("Beispiel-Videowerbung", Label(video, "Card/lb_title"));
+        Assert.Equal("Werbung", Label(video, "TopBar/Badge/lb_ad"));
+        Assert.Equal("Belohnung in 2 s", Label(video, "TopBar/lb_status"));
+        Assert.Equal("INSTALL", Label(video, "Card/Cta/lb_cta")); // a key the table lacks
+        Engine.RunFor(2.1);
+        Assert.Equal("Belohnung erhalten", Label(video, "EndCard/lb_title"));
+        video.Close();
+        Engine.Step();
+
+        // "{s}" is not a place for the number: the English countdown shows, and nothing breaks
+        host.Call("PlayAdsBridge", typeof(void));
+        Engine.Step();
+        var interstitial = host.Overlay.CurrentAd!;
+        Assert.Equal("Beispielwerbung", Label(interstitial, "Card/lb_title"));
+        Assert.Equal("You can close this in 3 s", Label(interstitial, "TopBar/lb_status"));
+        Engine.RunFor(1.1);
+        Assert.Equal("You can close this in 2 s", Label(interstitial, "TopBar/lb_status"));
+
+        german["host_banner_title"] = "Beispiel-Bannerwerbung";
+        host.Call("SetBannerActiveBridge", typeof(void), true);
+        Engine.Step();
+        var banner = host.Overlay.Banner!;
+        Assert.Equal("Beispiel-Bannerwerbung", banner.Find("lb_title")!.GetComponent<Text>()!.text);
+        Assert.Equal("Werbung", banner.Find("Badge/lb_ad")!.GetComponent<Text>()!.text);
+        Assert.Equal("OPEN", banner.Find("btn_open/lb_open")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void ThePrivacyPolicyShowsItsAddressOverThePausedGameUntilClosedAndOpensNothing()
     {
         var host = MakeHost(HostSettings.FromJson("""{"Host":{"PrivacyPolicyUrl":"https://policies.example/qv","Seed":1}}"""));
