@@ -16,6 +16,8 @@ internal sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 256;
     private const int MaxReaders = 64;
+    // SQLite's default page size, the size of one WAL frame's page
+    private const long PageBytes = 4096;
 
     private readonly string _readString;
     private readonly SqliteConnection _writer;
@@ -23,7 +25,7 @@ internal sealed class SqliteDatabase : Database
     private readonly BlockingCollection<IWrite> _queue = new(new ConcurrentQueue<IWrite>());
     private readonly Thread _writerThread;
     private readonly Dictionary<string, System.Data.Common.DbCommand> _statements = new(StringComparer.Ordinal);
-    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
+    private readonly ConcurrentBag<Reader> _readers = new();
     private bool _disposed;
 
     /// <summary>
@@ -68,11 +70,12 @@ internal sealed class SqliteDatabase : Database
             // "INTEGER PRIMARY KEY" is SQLite's own row key; its integers are 64-bit whatever the name.
             // synchronous=NORMAL in WAL mode: a commit is in the WAL file when it returns, so a crash of this
             // process loses nothing; only a crash of the machine itself may undo the last commits (never
-            // corrupt the file). The writer does not checkpoint by itself: the copy of the WAL into the database
-            // and its fsyncs run on a connection of their own (below), so writes do not wait for the disk but
-            // for the short end of a round. SQLite's own busy wait (not the driver's, which sleeps 150 ms a
-            // try); a WAL that grew past the limit is cut back to it when it starts over.
-            cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA busy_timeout=100; PRAGMA journal_size_limit={_limits.RestartFrames * 4096 * 2};" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
+            // corrupt the file). The writer does not checkpoint as it goes: the copy of the WAL into the database
+            // and its fsyncs run on a connection of their own (below), so writes wait for the disk only at the
+            // short end of a round. busy_timeout lets SQLite itself wait for a lock (the driver's own retry
+            // sleeps 150 ms a try); journal_size_limit cuts a WAL that grew past twice the restart size back
+            // to that when it starts over.
+            cmd.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA busy_timeout=100; PRAGMA journal_size_limit={_limits.RestartFrames * PageBytes * 2};" + Schema("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
             cmd.ExecuteNonQuery();
         }
         catch
@@ -111,8 +114,8 @@ internal sealed class SqliteDatabase : Database
     /// <summary>
     /// Copies the WAL into the database file beside the writer (PASSIVE: never waits for, nor blocks, a reader
     /// or the writer). Under a steady load that alone never lets the WAL start over: a commit always lands
-    /// before the copy is complete, so the file would grow by every write. The writer therefore ends each
-    /// round (<see cref="RestartLog"/>).
+    /// before the copy is complete, so the file would grow by every write. Once the WAL is large the writer
+    /// therefore ends the round (<see cref="RestartLog"/>).
     /// </summary>
     private void Checkpoint()
     {
