@@ -34,6 +34,13 @@ double Arg(int i, string name, double fallback)
     return fallback;
 }
 string mode = args.Length > 0 ? args[0] : "sqlite";
+// the SQLite writer alone, in this process: LoadTest store [players=200] [seconds=20] [session=100]
+if (mode == "store")
+{
+    int storePlayers = (int)Arg(1, "players", 200), storeSeconds = (int)Arg(2, "seconds", 20), storeSession = (int)Arg(3, "session", 100);
+    if (bad || args.Length > 4 || storePlayers < 1 || storeSeconds < 1 || storeSession < 1) { Console.Error.WriteLine("usage: LoadTest store [players=200] [seconds=20] [session=100]"); return 2; }
+    return await QuizVault.LoadTest.StoreLoad.RunAsync(storePlayers, storeSeconds, storeSession);
+}
 int processes = (int)Arg(1, "processes", 1);
 int players = (int)Arg(2, "players", 200);
 int seconds = (int)Arg(3, "seconds", 60);

@@ -30,17 +30,23 @@ internal static class DrawLedger
     {
         var (_, seed) = await tx.ExecuteThenRowsAsync(
             new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
-                [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+                [("@did", did), ("@day", day), ("@seed", NewSeedText()), ("@now", nowMs)]),
             new Statement("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
             r => r.GetString(0)).ConfigureAwait(false);
         return Convert.FromHexString(seed[0]);
     }
 
-    /// <summary>Makes the player's seed of the day unless it exists (a row when this made it), for a batch.</summary>
-    public static (Statement Query, Func<DbDataReader, object> Map) EnsureSeed(string did, string day, long nowMs) => (
+    /// <summary>
+    /// Makes the player's seed of the day unless it exists (a row when this made it), for a batch. The caller
+    /// makes <paramref name="seed"/> (<see cref="NewSeedText"/>) before its write, where it costs no writer time.
+    /// </summary>
+    public static (Statement Query, Func<DbDataReader, object> Map) EnsureSeed(string did, string day, string seed, long nowMs) => (
         new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING RETURNING draws",
-            [("@did", did), ("@day", day), ("@seed", Convert.ToHexStringLower(VerifiableDraw.NewSeed())), ("@now", nowMs)]),
+            [("@did", did), ("@day", day), ("@seed", seed), ("@now", nowMs)]),
         r => r.GetInt64(0));
+
+    /// <summary>A new secret seed as stored: 32 random bytes in lowercase hex.</summary>
+    public static string NewSeedText() => Convert.ToHexStringLower(VerifiableDraw.NewSeed());
 
     /// <summary>The day's seed and the draws it has decided, for a batch after <see cref="EnsureSeed"/>.</summary>
     public static (Statement Query, Func<DbDataReader, object> Map) Seed(string did, string day) => (

@@ -50,6 +50,8 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         long now = clock.NowMs;
         if (await RefuseFromReadAsync(did, lottery, clientSeed, now).ConfigureAwait(false) is { } refused) return refused;
         string seedText = clientSeed ?? VerifiableDraw.NewClientSeed();
+        // the day's seed, in case this is the player's first draw of the day, made here rather than on the writer
+        string newSeed = DrawLedger.NewSeedText();
         // Nearly every draw goes on to pay, so there is no read ahead of the transaction: one that turns out to
         // change nothing (a repeat, a limit reached) ends without a commit.
         return await store.Db.WriteAsync(async tx =>
@@ -57,7 +59,7 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             string day = clock.DayKey();
             // the player's row first, then what it guards and the day's seed: one round trip
             var sets = await tx.RowSetsAsync(GameStore.LockPlayer(tx.Db, did), DrawLedger.Find(did, seedText), GameStore.DrawCounts(did, lottery.Id, day),
-                DrawLedger.EnsureSeed(did, day, now), DrawLedger.Seed(did, day)).ConfigureAwait(false);
+                DrawLedger.EnsureSeed(did, day, newSeed, now), DrawLedger.Seed(did, day)).ConfigureAwait(false);
             tx.NothingToKeep = true;
             if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
             // The same request sent again (or a copy that got here first) is answered from its record.
@@ -122,6 +124,15 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
         if ((grid.EndsAtMs > 0 && now > grid.EndsAtMs) || (bar.EndsAtMs > 0 && now > bar.EndsAtMs))
             return new Result(NetCode.ActivityPassTime, null);
         if (await RefuseFromReadAsync(did, grid, null, now).ConfigureAwait(false) is { } refused) return refused;
+        // The card is picked before the write, which then only decides whether the player may have it.
+        var gridAward = Pick(grid);
+        // The client keeps the previous play's bar when the bar has no award, so the bar always wins something.
+        var barAward = Pick(bar) ?? bar.Awards.FirstOrDefault();
+        var awards = new List<object>();
+        long cash = 0;
+        if (gridAward != null) { awards.Add(AwardJson(grid, gridAward)); cash += gridAward.CashCents; }
+        if (barAward != null) { awards.Add(AwardJson(bar, barAward)); cash += barAward.CashCents; }
+        long firstPlayId = NewPlayId();
         return await store.Db.WriteAsync(async tx =>
         {
             // The card's plays are counted on its grid lottery; the bar rides along.
@@ -130,15 +141,8 @@ internal sealed partial class LotteryService(LotteryCatalogue catalogue, GameSto
             tx.NothingToKeep = sets[0].Count == 0 || Reached(grid, GameStore.Counts(sets[1], day));
             if (sets[0].Count == 0) return new Result(NetCode.NoSyncUserData, null);
             if (tx.NothingToKeep) return AtLimit(did, grid, day);
-            var gridAward = Pick(grid);
-            // The client keeps the previous play's bar when the bar has no award, so the bar always wins something.
-            var barAward = Pick(bar) ?? bar.Awards.FirstOrDefault();
-            var awards = new List<object>();
-            long cash = 0;
-            if (gridAward != null) { awards.Add(AwardJson(grid, gridAward)); cash += gridAward.CashCents; }
-            if (barAward != null) { awards.Add(AwardJson(bar, barAward)); cash += barAward.CashCents; }
             // the count and the play: one round trip; an id already taken (next to never) draws another
-            long playId = NewPlayId();
+            long playId = firstPlayId;
             var (_, inserted) = await tx.ExecuteThenRowsAsync(GameStore.AddDraw(did, grid.Id, day),
                 GameStore.InsertPlay(playId, did, grid.Id, bar.Id, cash, now), r => r.GetInt64(0)).ConfigureAwait(false);
             if (inserted.Count == 0)

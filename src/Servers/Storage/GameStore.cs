@@ -74,8 +74,10 @@ internal sealed class GameStore(Database db)
         });
 
     /// <summary>The player's draws of a lottery in all and on <paramref name="day"/>, for a batch; its rows go to <see cref="Counts"/>.</summary>
+    /// <remarks>Two lookups of the key rather than "period IN (...)", for which SQLite builds a temporary table each time.</remarks>
     public static (Statement Query, Func<DbDataReader, object> Map) DrawCounts(string did, long lotteryId, string day) => (
-        new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period IN ('total', @day)",
+        new("SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period = 'total' " +
+            "UNION ALL SELECT period, count FROM draw_counts WHERE did = @did AND lottery_id = @id AND period = @day",
             [("@did", did), ("@id", lotteryId), ("@day", day)]),
         r => (r.GetString(0), r.GetInt64(1)));
 

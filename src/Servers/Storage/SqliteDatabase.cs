@@ -37,7 +37,31 @@ internal sealed class SqliteDatabase : Database
     {
         SQLitePCL.Batteries_V2.Init();
         _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        KeepFreedHeap();
     }
+
+    /// <summary>
+    /// SQLite frees the statement journal of a write at the write's end, on the writer's own heap. With the C
+    /// library's defaults that heap gives its top back to the kernel at nearly every such free and takes it again
+    /// at the next write: a system call, page faults and a flush of every CPU's address cache each time (about a
+    /// sixth of the writer's time under load). Here freed memory up to a bound stays for reuse instead.
+    /// </summary>
+    private static void KeepFreedHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // glibc's M_TRIM_THRESHOLD and M_MMAP_THRESHOLD (its largest); another C library ignores or lacks them
+            _ = MallOpt(-1, 64 << 20);
+            _ = MallOpt(-3, 32 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
 
     public SqliteDatabase(string folder, WalLimits? limits = null)
     {
@@ -98,7 +122,7 @@ internal sealed class SqliteDatabase : Database
     internal sealed record WalLimits(TimeSpan CheckpointEvery, long RestartFrames, long LeftForWriter)
     {
         // about 128 MB of WAL; the last pages the writer copies take it a few milliseconds
-        public static readonly WalLimits Default = new(TimeSpan.FromSeconds(1), 32768, 1024);
+        public static readonly WalLimits Default = new(TimeSpan.FromSeconds(1), 32768, 256);
     }
 
     private readonly WalLimits _limits;
@@ -109,7 +133,9 @@ internal sealed class SqliteDatabase : Database
     // Set by the checkpointer once the WAL is large and a pass left little to copy: the writer then finishes
     // the copy between two batches, and its next write starts the WAL over.
     private int _restartDue;
-    private const int MaxPasses = 6;
+    // passes run beside the writer, each copying what the writer added during the one before; the writer's
+    // own copy (which it waits for) is then that small
+    private const int MaxPasses = 30;
 
     /// <summary>
     /// Copies the WAL into the database file beside the writer (PASSIVE: never waits for, nor blocks, a reader
@@ -144,6 +170,7 @@ internal sealed class SqliteDatabase : Database
                 // what the writer added during the last pass is what is left to copy now
                 if (before >= 0 && frames - before <= _limits.LeftForWriter) break;
             }
+
             Volatile.Write(ref _restartDue, 1);
         }
         catch (SqliteException)
