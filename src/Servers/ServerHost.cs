@@ -34,6 +34,8 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
     private WebApplication? _app;
     private Database? _db;
     private AdminEndpoint? _admin;
+    // the admin port file says "off" for this server (no admin key): it goes at the stop
+    private bool _adminOff;
     private RuntimeStats? _stats;
 
     public ServerAddresses? Addresses { get; private set; }
@@ -106,6 +108,7 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
         try
         {
             _admin = await AdminEndpoint.StartAsync(options, DataFolder, _db, loggers, cancellationToken).ConfigureAwait(false);
+            _adminOff = _admin == null;
         }
         catch
         {
@@ -127,6 +130,11 @@ public sealed class ServerHost(Action<ILoggingBuilder>? logging = null) : IAsync
         {
             await _admin.DisposeAsync().ConfigureAwait(false);
             _admin = null;
+        }
+        else if (_adminOff && DataFolder != null)
+        {
+            AdminEndpoint.RemoveOffFile(DataFolder);
+            _adminOff = false;
         }
         _stats?.Dispose();
         _stats = null;

@@ -92,12 +92,38 @@ public class AdminCommandTests
 
             await using (var server = await TestServer.StartAsync(o => { o.DataFolder = folder; o.AdminKey = ""; }))
             {
-                Assert.False(File.Exists(portFile));
+                // the file says so, and the command names the obstacle at once instead of waiting for a server that is starting
+                Assert.Equal(AdminEndpoint.OffText, File.ReadAllText(portFile));
                 Assert.Contains(server.Logs.GetSnapshot(), r => r.Message == "admin endpoint off: the setting AdminKey is empty");
                 var (code, output) = await ListAsync();
                 Assert.Equal(1, code);
                 Assert.Contains("running without an admin endpoint", output);
             }
+            Assert.False(File.Exists(portFile));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task ACommandRunWhileTheServerIsStartingWaitsForItsAdminEndpoint()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qv-admin-" + Guid.NewGuid().ToString("N"));
+        string portFile = Path.Combine(folder, AdminEndpoint.PortFileName);
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => o.DataFolder = folder);
+            // the moment after a server took the folder and before it named its endpoint
+            File.Move(portFile, portFile + ".later");
+            using var output = new StringWriter();
+            var command = PayoutCommands.RunAsync(["list"], ServerOptions.Load(["--data", folder]), output, TimeProvider.System);
+            await Task.Delay(300);
+            Assert.False(command.IsCompleted, output.ToString());
+            File.Move(portFile + ".later", portFile);
+            Assert.Equal(0, await command);
+            Assert.Contains(server.Logs.GetSnapshot(), r => r.Message.StartsWith("admin payout command list", StringComparison.Ordinal));
         }
         finally
         {

@@ -36,13 +36,20 @@ internal sealed class AdminEndpoint : IAsyncDisposable
 
     public int Port { get; }
 
-    /// <summary>Starts the listener and writes its port file; null (with a log line) when no admin key is set.</summary>
+    /// <summary>What the port file says while the folder's server runs without an admin endpoint.</summary>
+    public const string OffText = "off";
+
+    /// <summary>
+    /// Starts the listener and writes its port file; null (with a log line, and <see cref="OffText"/> in the port
+    /// file, which <see cref="RemoveOffFile"/> takes away at the stop) when no admin key is set.
+    /// </summary>
     public static async Task<AdminEndpoint?> StartAsync(ServerOptions options, string dataFolder, Database db, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var log = loggers.CreateLogger<AdminEndpoint>();
         if (string.IsNullOrEmpty(options.AdminKey))
         {
             log.AdminOff();
+            await WritePortFileAsync(dataFolder, OffText, cancellationToken).ConfigureAwait(false);
             return null;
         }
         byte[] keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminKey));
@@ -91,21 +98,42 @@ internal sealed class AdminEndpoint : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         int port = new Uri(address).Port;
-        string portFile = System.IO.Path.Combine(dataFolder, PortFileName);
-        string temp = portFile + ".tmp";
-        await File.WriteAllTextAsync(temp, port.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
-        File.Move(temp, portFile, overwrite: true);
+        string portFile = await WritePortFileAsync(dataFolder, port.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
         log.AdminListening(port);
         return new AdminEndpoint(app, portFile, port);
     }
 
-    /// <summary>The port the running server of <paramref name="dataFolder"/> wrote, or null when there is none readable.</summary>
-    public static int? ReadPort(string dataFolder)
+    private static async Task<string> WritePortFileAsync(string dataFolder, string text, CancellationToken cancellationToken)
+    {
+        string portFile = System.IO.Path.Combine(dataFolder, PortFileName);
+        string temp = portFile + ".tmp";
+        await File.WriteAllTextAsync(temp, text, cancellationToken).ConfigureAwait(false);
+        File.Move(temp, portFile, overwrite: true);
+        return portFile;
+    }
+
+    /// <summary>At the stop of a server that ran without an admin endpoint: its port file goes.</summary>
+    public static void RemoveOffFile(string dataFolder)
     {
         try
         {
-            string text = File.ReadAllText(System.IO.Path.Combine(dataFolder, PortFileName)).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : null;
+            if (ReadPortFile(dataFolder) == OffText) File.Delete(System.IO.Path.Combine(dataFolder, PortFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The port the running server of <paramref name="dataFolder"/> wrote, or null when there is none readable.</summary>
+    public static int? ReadPort(string dataFolder) =>
+        int.TryParse(ReadPortFile(dataFolder), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : null;
+
+    /// <summary>Whether the folder's server said it runs without an admin endpoint.</summary>
+    public static bool IsOff(string dataFolder) => ReadPortFile(dataFolder) == OffText;
+
+    private static string? ReadPortFile(string dataFolder)
+    {
+        try
+        {
+            return File.ReadAllText(System.IO.Path.Combine(dataFolder, PortFileName)).Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

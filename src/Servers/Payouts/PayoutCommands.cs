@@ -25,7 +25,17 @@ internal static class PayoutCommands
         if (words.Length == 0) return UsageError(output);
         if (open == null && IsSqlite(options) && SqliteDatabase.InUse(options.ResolveDataFolder()))
             return await SendToServerAsync(words, options, output).ConfigureAwait(false);
-        using var owned = open == null ? Database.Open(options, options.ResolveDataFolder()) : null;
+        Database? owned;
+        try
+        {
+            owned = open == null ? Database.Open(options, options.ResolveDataFolder()) : null;
+        }
+        catch (DataFolderInUseException)
+        {
+            // a server took the folder between the look above and the open
+            return await SendToServerAsync(words, options, output).ConfigureAwait(false);
+        }
+        using var _ = owned;
         var db = open ?? owned!;
         var payouts = new PayoutStore(db);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -71,8 +81,13 @@ internal static class PayoutCommands
     private static async Task<int> SendToServerAsync(string[] words, ServerOptions options, TextWriter output)
     {
         string folder = options.ResolveDataFolder();
-        if (AdminEndpoint.ReadPort(folder) is not { } port)
-            return Fail(output, $"the server of {folder} is running without an admin endpoint (its setting AdminKey is empty); set AdminKey and restart it, or stop it");
+        if (await AdminPortAsync(folder).ConfigureAwait(false) is not { } port)
+        {
+            if (AdminEndpoint.IsOff(folder))
+                return Fail(output, $"the server of {folder} is running without an admin endpoint (its setting AdminKey is empty); set AdminKey and restart it, or stop it");
+            if (!SqliteDatabase.InUse(folder)) return Fail(output, $"the server of {folder} stopped while the command looked for it; run the command again");
+            return Fail(output, $"the server of {folder} is running but named no admin endpoint within {StartingServerWait.TotalSeconds:F0} s; run the command again once it has started");
+        }
         if (string.IsNullOrEmpty(options.AdminKey)) return Fail(output, "the server of this folder is running; the command needs the setting AdminKey to reach it");
         // straight to loopback: a proxy from the environment must never see the admin key
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(30) };
@@ -106,6 +121,24 @@ internal static class PayoutCommands
             {
                 return Fail(output, "the running server's answer was not readable");
             }
+        }
+    }
+
+    /// <summary>How long a command waits for a server that is starting to name its admin port.</summary>
+    private static readonly TimeSpan StartingServerWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The admin port of the folder's server. A server that has just taken the folder writes it once its
+    /// endpoints listen, so while the folder stays in use the command waits a little for it.
+    /// </summary>
+    private static async Task<int?> AdminPortAsync(string folder)
+    {
+        long until = Environment.TickCount64 + (long)StartingServerWait.TotalMilliseconds;
+        while (true)
+        {
+            if (AdminEndpoint.ReadPort(folder) is { } port) return port;
+            if (AdminEndpoint.IsOff(folder) || Environment.TickCount64 >= until || !SqliteDatabase.InUse(folder)) return null;
+            await Task.Delay(100).ConfigureAwait(false);
         }
     }
 

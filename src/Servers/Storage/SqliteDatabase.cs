@@ -74,7 +74,7 @@ internal sealed class SqliteDatabase : Database
         }
         catch (IOException e)
         {
-            throw new IOException($"the server data folder {folder} is in use by another server process", e);
+            throw new DataFolderInUseException($"the server data folder {folder} is in use by another server process", e);
         }
         var builder = new SqliteConnectionStringBuilder
         {
@@ -364,3 +364,6 @@ internal sealed class SqliteDatabase : Database
         public void Fail(Exception e) => Done.TrySetException(e);
     }
 }
+
+/// <summary>The data folder is owned by another server process (it holds the folder's lock).</summary>
+internal sealed class DataFolderInUseException(string message, Exception inner) : IOException(message, inner);
