@@ -11,7 +11,7 @@ using QuizVault.Servers.Tests;
 // program), so the figures are theirs and not this generator's; simulated players log in, draw and claim for a
 // fixed time, every request going to the next server process in turn, as behind a load balancer; then every
 // player's server balance is compared with the sum of the credits its answers announced.
-// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0] [session=0]
+// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0] [session=0] [warmup=3]
 // "all" runs SQLite with one process, PostgreSQL with one and PostgreSQL with three, and prints them side by side.
 // Each server process gets "cores" CPUs of its own (taskset), as if it had a machine to itself, and the generator
 // and PostgreSQL share the CPUs after them; cores=0 lets every process use every CPU.
@@ -21,7 +21,10 @@ using QuizVault.Servers.Tests;
 // session=0 (the default) keeps each player for the whole run, so after its first few hundred draws the daily limits
 // refuse nearly everything; session=N hands a player's place to a new device after N requests, as players come and
 // go, so the share of draws that pay (and write) stays the same however fast the servers answer.
-const string Usage = "usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run]";
+// warmup=N (3 by default) first runs the same players' load from devices of their own for N seconds, not measured:
+// the first requests of a fresh process (the servers' and this generator's) are compiled code's first runs, and a
+// server that has served a few seconds is what players meet. warmup=0 measures from the first request.
+const string Usage = "usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run] [warmup=3 s, not measured]";
 // each argument by its place, its value alone or written as in the usage line ("session=100")
 bool bad = false;
 double Arg(int i, string name, double fallback)
@@ -47,7 +50,8 @@ int seconds = (int)Arg(3, "seconds", 60);
 int cores = (int)Arg(4, "cores", 3);
 double rate = Arg(5, "rate", 0);
 int session = (int)Arg(6, "session", 0);
-if (bad || args.Length > 7 || mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1)
+int warmup = (int)Arg(7, "warmup", 3);
+if (bad || args.Length > 8 || mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1)
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -79,7 +83,8 @@ foreach (var (backend, count) in runs)
 Console.WriteLine();
 Console.WriteLine($"{players} players, {seconds} s each" + (cores > 0 ? $", {cores} CPUs per server process" : "")
     + (rate > 0 ? $", {rate:G} requests/s per player (offered {players * rate:F0}/s)" : ", no pause between requests")
-    + (session > 0 ? $", a new device every {session} requests" : ""));
+    + (session > 0 ? $", a new device every {session} requests" : "")
+    + (warmup > 0 ? $", after {warmup} s of the same load not measured" : ", measured from the first request"));
 Console.WriteLine($"| storage | processes | requests/s | p50 ms | p99 ms | p99 after {Math.Min(Warmup, seconds / 2)} s | max ms | errors | credit mismatches | limit-refused % | server CPU ms/request | database CPU ms/request | generator CPU ms/request | server GC pause ms/s | server bytes/request | load average |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var f in figures)
@@ -143,11 +148,16 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     // limited: draws answered "daily limit reached", which read and write nothing but the request's signature
     long requests = 0, errors = 0, turn = 0, limited = 0;
     string Next() => urls[(int)(Interlocked.Increment(ref turn) % urls.Length)];
-    var stopAt = DateTime.UtcNow.AddSeconds(seconds);
+    // the warm-up: the same load from devices of its own, whose requests count only if they fail
+    bool measuring = false;
+    var stopAt = DateTime.UtcNow.AddSeconds(warmup);
+    List<Outcome> warmed = warmup == 0 ? [] : (await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i, "warm"))))).SelectMany(r => r).ToList();
+    measuring = true;
+    stopAt = DateTime.UtcNow.AddSeconds(seconds);
     double serverCpuStart = serverCpu(), databaseCpuStart = databaseCpu(), generatorCpuStart = Cpu.Seconds(Environment.ProcessId);
     var watch = Stopwatch.StartNew();
     long watchStart = Stopwatch.GetTimestamp();
-    var running = Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i))));
+    var running = Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => PlayAsync(i, "load"))));
     // the servers' garbage collector over the steady state: from the end of the warm-up to the end of the run
     await Task.WhenAny(running, Task.Delay(TimeSpan.FromSeconds(Math.Min(Warmup, seconds / 2) + 1)));
     var runtimeWarm = runtime();
@@ -168,8 +178,8 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     double generatorCpuMs = (Cpu.Seconds(Environment.ProcessId) - generatorCpuStart) * 1000 / Math.Max(1, requests);
 
     long mismatches = 0;
-    // every device of the run, a few at a time (with short sessions there are thousands)
-    await Parallel.ForEachAsync(results.Where(r => r.Secret != null), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (r, _) =>
+    // every device of the run and of the warm-up, a few at a time (with short sessions there are thousands)
+    await Parallel.ForEachAsync(results.Concat(warmed).Where(r => r.Secret != null), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (r, _) =>
     {
         var user = await new Player(http, options, r.Did) { Secret = r.Secret }.SendAsync(urls[0], "GET", "/api/v2/user", null);
         long cash = (long)Math.Round(user.Data.GetProperty("cash").GetDecimal() * 100);
@@ -201,10 +211,10 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
         + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
         + $"{(double)steady.AllocatedBytes / Math.Max(1, steadyRequests):F0} bytes allocated per request; {steady.Mode}; "
         + $"the generator's own GC pauses {generatorPause.TotalMilliseconds:F0} ms");
-    Console.WriteLine($"devices {results.Length}, claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
+    Console.WriteLine($"devices {results.Length} (and {warmed.Count} of the warm-up), claims {results.Sum(r => r.Claims)}, repeated claims refused {results.Sum(r => r.Repeats)}, credit mismatches {mismatches}");
     return f;
 
-    async Task<List<Outcome>> PlayAsync(int index)
+    async Task<List<Outcome>> PlayAsync(int index, string name)
     {
         string stamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         var sessions = new List<Outcome>();
@@ -226,9 +236,12 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
             try
             {
                 var reply = await p.SendAsync(Next(), method, path, body);
-                latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
-                Interlocked.Increment(ref requests);
-                if (reply.Code == 10014) Interlocked.Increment(ref limited);
+                if (measuring)
+                {
+                    latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
+                    Interlocked.Increment(ref requests);
+                    if (reply.Code == 10014) Interlocked.Increment(ref limited);
+                }
                 if (reply.Status != 200) { Interlocked.Increment(ref errors); return null; }
                 return reply;
             }
@@ -242,7 +255,7 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
         string[] singles = ["101", "102", "111", "4001", "201", "211"];
         while (DateTime.UtcNow < stopAt)
         {
-            var o = new Outcome { Did = $"load-{index}-{stamp}-{sessions.Count}" };
+            var o = new Outcome { Did = $"{name}-{index}-{stamp}-{sessions.Count}" };
             p = new Player(http, options, o.Did);
             await Pace(1);
             var login = await Call("POST", "/api/v2/user/sync", """{"cash":"0","coin":10,"point":0}""");

@@ -28,9 +28,11 @@ internal static class StoreLoad
             var store = new GameStore(db);
             var clock = new ServerClock(TimeProvider.System, 0);
             var lotteries = new LotteryService(LotteryCatalogue.Load(null, NullLogger.Instance), store, clock);
-            var latencies = new ConcurrentBag<double>();
+            // (when the write was sent, its latency in ms)
+            var latencies = new ConcurrentBag<(long Sent, double Ms)>();
             long writes = 0, paid = 0, refused = 0;
-            var stopAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency * seconds;
+            long startedAt = Stopwatch.GetTimestamp();
+            var stopAt = startedAt + Stopwatch.Frequency * seconds;
             int? writerThread = WriterThreadId();
             double writerStart = writerThread is int t0 ? ThreadCpuSeconds(t0) : 0, processStart = ProcessCpuSeconds();
             var watch = Stopwatch.StartNew();
@@ -39,7 +41,7 @@ internal static class StoreLoad
             {
                 long started = Stopwatch.GetTimestamp();
                 var result = await call;
-                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                latencies.Add((started, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                 Interlocked.Increment(ref writes);
                 return result;
             }
@@ -74,7 +76,7 @@ internal static class StoreLoad
             watch.Stop();
             double writerCpu = writerThread is int t1 ? ThreadCpuSeconds(t1) - writerStart : 0;
             double processCpu = ProcessCpuSeconds() - processStart;
-            var sorted = latencies.Order().ToArray();
+            var sorted = latencies.Select(l => l.Ms).Order().ToArray();
             double Q(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             double perSecond = writes / watch.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -82,6 +84,10 @@ internal static class StoreLoad
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"latency p50 {Q(0.5):F1} ms, p99 {Q(0.99):F1} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F1} ms; writer thread {100 * writerCpu / watch.Elapsed.TotalSeconds:F0} % busy, "
                 + $"{writerCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; process {processCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; load average {File.ReadAllText("/proc/loadavg")[..14]}"));
+            var bySecond = latencies.GroupBy(l => (l.Sent - startedAt) / Stopwatch.Frequency).OrderBy(g => g.Key)
+                .Select(g => (Second: g.Key, Ms: g.Select(l => l.Ms).Order().ToArray()));
+            Console.WriteLine("by second (writes / p50 / p99 ms): " + string.Join("; ", bySecond.Select(b =>
+                string.Create(CultureInfo.InvariantCulture, $"{b.Second}: {b.Ms.Length} / {b.Ms[b.Ms.Length / 2]:F1} / {b.Ms[Math.Min(b.Ms.Length - 1, (int)(0.99 * b.Ms.Length))]:F1}"))));
             return 0;
         }
         finally
