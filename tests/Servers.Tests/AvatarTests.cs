@@ -94,7 +94,7 @@ public class AvatarTests
                 await first.GiveAsync(c.Did, 1000, 0);
                 Assert.Equal(10000, (await c.PostAsync("/api/v2/redeem", """{"goods_id":1,"cost_type":1}""")).Code);
             }
-            await using var second = await TestServer.StartAsync(o => { o.DataFolder = folder; o.Port = FreePortOtherThan(firstPort); });
+            await using var second = await StartOnAnotherPortAsync(folder, firstPort);
             second.Clock.Advance(TimeSpan.FromMinutes(1)); // each server's clock starts at the same moment
             var again = second.Client("avatar-device");
             again.DeviceSecret = secret;
@@ -129,6 +129,21 @@ public class AvatarTests
         string? expected = answered == null ? null : server.Addresses.GameServer + answered;
         Assert.Equal(expected, (await client.GetAsync("/api/v2/user")).Data.GetProperty("avatar").GetString());
         Assert.Equal(expected, (await reader.GetAsync("/api/v1/redeem?offset=-1")).Data[0].GetProperty("avatar").GetString());
+    }
+
+    /// <summary>A port found free can be taken by another test before the server binds it: then another one.</summary>
+    private static async Task<TestServer> StartOnAnotherPortAsync(string folder, int firstPort)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TestServer.StartAsync(o => { o.DataFolder = folder; o.Port = FreePortOtherThan(firstPort); });
+            }
+            catch (IOException e) when (attempt < 5 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+            }
+        }
     }
 
     private static int FreePortOtherThan(int port)

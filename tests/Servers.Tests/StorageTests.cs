@@ -235,7 +235,7 @@ public class StorageTests
     public async Task ASecondServerOnTheSameSqliteFolderIsRefused()
     {
         await using var first = await TestServer.StartAsync();
-        var e = await Assert.ThrowsAsync<IOException>(() => TestServer.StartAsync(o => o.DataFolder = first.DataFolder));
+        var e = await Assert.ThrowsAsync<DataFolderInUseException>(() => TestServer.StartAsync(o => o.DataFolder = first.DataFolder));
         Assert.Contains("in use", e.Message);
         Assert.Equal(10000, (await first.Client().LoginAsync()).Code);
     }
