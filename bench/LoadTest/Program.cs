@@ -11,7 +11,7 @@ using QuizVault.Servers.Tests;
 // program), so the figures are theirs and not this generator's; simulated players log in, draw and claim for a
 // fixed time, every request going to the next server process in turn, as behind a load balancer; then every
 // player's server balance is compared with the sum of the credits its answers announced.
-// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0] [session=0] [warmup=3]
+// Usage: dotnet run -c Release --project bench/LoadTest -- [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0] [session=0] [warmup=10]
 // "all" runs SQLite with one process, PostgreSQL with one and PostgreSQL with three, and prints them side by side.
 // Each server process gets "cores" CPUs of its own (taskset), as if it had a machine to itself, and the generator
 // and PostgreSQL share the CPUs after them; cores=0 lets every process use every CPU.
@@ -21,10 +21,11 @@ using QuizVault.Servers.Tests;
 // session=0 (the default) keeps each player for the whole run, so after its first few hundred draws the daily limits
 // refuse nearly everything; session=N hands a player's place to a new device after N requests, as players come and
 // go, so the share of draws that pay (and write) stays the same however fast the servers answer.
-// warmup=N (3 by default) first runs the same players' load from devices of their own for N seconds, not measured:
-// the first requests of a fresh process (the servers' and this generator's) are compiled code's first runs, and a
-// server that has served a few seconds is what players meet. warmup=0 measures from the first request.
-const string Usage = "usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run] [warmup=3 s, not measured]";
+// warmup=N (10 by default) first runs the same players' load from devices of their own for N seconds, not measured:
+// a fresh server process runs its first eight seconds or so of load at half speed or less (the runtime compiles its
+// hot methods a first time with counters and only then for good), and a server that has served for a while is what
+// players meet. warmup=0 measures from the first request.
+const string Usage = "usage: LoadTest [sqlite|postgres|all] [processes=1] [players=200] [seconds=60] [cores=3] [rate=0 requests/s per player] [session=0 requests per device, 0 = the whole run] [warmup=10 s, not measured]";
 // each argument by its place, its value alone or written as in the usage line ("session=100")
 bool bad = false;
 double Arg(int i, string name, double fallback)
@@ -50,7 +51,7 @@ int seconds = (int)Arg(3, "seconds", 60);
 int cores = (int)Arg(4, "cores", 3);
 double rate = Arg(5, "rate", 0);
 int session = (int)Arg(6, "session", 0);
-int warmup = (int)Arg(7, "warmup", 3);
+int warmup = (int)Arg(7, "warmup", 10);
 if (bad || args.Length > 8 || mode is not ("sqlite" or "postgres" or "all") || processes < 1 || players < 1 || seconds < 1)
 {
     Console.Error.WriteLine(Usage);
