@@ -213,7 +213,7 @@ internal sealed class PostgresDatabase : Database
     {
         await using var lease = await LeaseAsync().ConfigureAwait(false);
         var tx = new Tx(lease.Connection, null, this);
-        await _replay.SweepAsync(tx, use.NowMs).ConfigureAwait(false);
+        _replay.SweepNowAndThen(use.NowMs);
         var (inserted, rows) = await tx.ExecuteThenRowsAsync(DatabaseReplayGuard.Insert(use), query, map).ConfigureAwait(false);
         return inserted == 1 ? (true, rows) : (false, []);
     }
@@ -227,12 +227,15 @@ internal sealed class PostgresDatabase : Database
             "INSERT INTO used_signatures (sig, expires_ms) VALUES (@sig, @exp) ON CONFLICT (sig) DO NOTHING",
             [("@sig", Security.ReplayGuard.Key(use.Signature)), ("@exp", use.ExpiresAtMs)]);
 
-        /// <summary>Every ten seconds one request of the process removes what has expired.</summary>
-        public async Task SweepAsync(Tx tx, long nowMs)
+        /// <summary>
+        /// Every ten seconds one request of the process starts removing what has expired, on a connection of its
+        /// own beside the request, which does not wait for it.
+        /// </summary>
+        public void SweepNowAndThen(long nowMs)
         {
             long sweep = Interlocked.Read(ref _nextSweepMs);
             if (nowMs < sweep || Interlocked.CompareExchange(ref _nextSweepMs, nowMs + 10_000, sweep) != sweep) return;
-            await tx.ExecuteAsync("DELETE FROM used_signatures WHERE expires_ms < @now", ("@now", nowMs)).ConfigureAwait(false);
+            _ = db.SweepSignaturesAsync(nowMs);
         }
 
         public async ValueTask<bool> TryUseAsync(string signature, long expiresAtMs, long nowMs)
@@ -240,9 +243,25 @@ internal sealed class PostgresDatabase : Database
             await using var lease = await db.LeaseAsync().ConfigureAwait(false);
             var tx = new Tx(lease.Connection, null, db);
             var use = new SignatureUse(signature, expiresAtMs, nowMs);
-            await SweepAsync(tx, nowMs).ConfigureAwait(false);
+            SweepNowAndThen(nowMs);
             var insert = Insert(use);
             return await tx.ExecuteAsync(insert.Sql, insert.Args).ConfigureAwait(false) == 1;
+        }
+    }
+
+    /// <summary>
+    /// Removes the used signatures that have expired (through their index, not by reading the whole table). A
+    /// failure is left to the next sweep: meanwhile expired signatures only take room.
+    /// </summary>
+    private async Task SweepSignaturesAsync(long nowMs)
+    {
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            await new Tx(connection, null, this).ExecuteAsync("DELETE FROM used_signatures WHERE expires_ms < @now", ("@now", nowMs)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or SocketException or TimeoutException or ObjectDisposedException or InvalidOperationException)
+        {
         }
     }
 
@@ -251,5 +270,6 @@ internal sealed class PostgresDatabase : Database
             sig BIGINT PRIMARY KEY,
             expires_ms BIGINT NOT NULL
         );
+        CREATE INDEX IF NOT EXISTS used_signatures_by_expiry ON used_signatures (expires_ms);
         """;
 }
