@@ -121,7 +121,7 @@ internal sealed class SqliteDatabase : Database
     /// </summary>
     internal sealed record WalLimits(TimeSpan CheckpointEvery, long RestartFrames, long LeftForWriter)
     {
-        // about 128 MB of WAL; the last pages the writer copies take it a few milliseconds
+        // about 128 MB of WAL; the writer then copies about 1 MB itself and waits mostly for the two fsyncs
         public static readonly WalLimits Default = new(TimeSpan.FromSeconds(1), 32768, 256);
     }
 
@@ -170,7 +170,6 @@ internal sealed class SqliteDatabase : Database
                 // what the writer added during the last pass is what is left to copy now
                 if (before >= 0 && frames - before <= _limits.LeftForWriter) break;
             }
-
             Volatile.Write(ref _restartDue, 1);
         }
         catch (SqliteException)
