@@ -192,22 +192,17 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
         }
     });
     var sorted = latencies.Select(l => l.Ms).Order().ToArray();
-    double P(double q) => Quantile(sorted, q);
+    double P(double q) => Latency.Quantile(sorted, q);
     // The first seconds hold the burst of logins and the servers' warm-up (JIT, pools, caches): the p99 of the
     // rest tells a tail of the steady state from one of the start.
     long warm = watchStart + Stopwatch.Frequency * Math.Min(Warmup, seconds / 2);
-    double steadyP99 = Quantile(latencies.Where(l => l.Sent >= warm).Select(l => l.Ms).Order().ToArray(), 0.99);
+    double steadyP99 = Latency.Quantile(latencies.Where(l => l.Sent >= warm).Select(l => l.Ms).Order().ToArray(), 0.99);
     var f = new Figures("", 0, requests / watch.Elapsed.TotalSeconds, P(0.50), P(0.99), sorted.Length > 0 ? sorted[^1] : 0, errors, mismatches,
         serverCpuMs, databaseCpuMs, Cpu.LoadAverage(), steadyP99, steady.PauseMs / steadyWatch.Elapsed.TotalSeconds,
         (double)steady.AllocatedBytes / Math.Max(1, steadyRequests), 100.0 * limited / Math.Max(1, requests), generatorCpuMs);
     Console.WriteLine($"requests {requests}, {f.Rps:F0} per second, errors {errors}; draws refused by a daily limit {limited} ({100.0 * limited / Math.Max(1, requests):F0} %)");
     Console.WriteLine($"latency p50 {f.P50:F1} ms, p99 {f.P99:F1} ms (after the first {Math.Min(Warmup, seconds / 2)} s {f.SteadyP99:F1} ms), max {f.Max:F1} ms");
-    // second by second, by when a request was sent: where a whole run's tail comes from (the start, the seconds
-    // in which every draw still pays and writes, or the steady state)
-    var bySecond = latencies.GroupBy(l => (l.Sent - watchStart) / Stopwatch.Frequency).Where(g => g.Key >= 0).OrderBy(g => g.Key)
-        .Select(g => (Second: g.Key, Count: g.Count(), Ms: g.Select(l => l.Ms).Order().ToArray())).ToList();
-    Console.WriteLine("by second (requests / p50 / p99 ms): " + string.Join("; ", bySecond.Select(b =>
-        string.Create(CultureInfo.InvariantCulture, $"{b.Second}: {b.Count} / {Quantile(b.Ms, 0.5):F1} / {Quantile(b.Ms, 0.99):F1}"))));
+    Console.WriteLine("by second (requests / p50 / p99 ms): " + Latency.BySecond(latencies, watchStart));
     Console.WriteLine($"steady state, all server processes: GC pauses {steady.PauseMs:F0} ms in {steadyWatch.Elapsed.TotalSeconds:F0} s "
         + $"({steady.PauseMs / steadyWatch.Elapsed.TotalSeconds:F1} ms/s), collections gen0 {steady.Gen0} gen1 {steady.Gen1} gen2 {steady.Gen2}, "
         + $"{(double)steady.AllocatedBytes / Math.Max(1, steadyRequests):F0} bytes allocated per request; {steady.Mode}; "
@@ -301,8 +296,6 @@ async Task<Figures> LoadAsync(string[] urls, Func<double> serverCpu, Func<double
     }
 }
 
-static double Quantile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-
 static long Cash(JsonElement data) => data.GetProperty("awards").EnumerateArray().Where(a => a.GetProperty("type").GetInt32() == 1)
     .Sum(a => (long)Math.Round(decimal.Parse(a.GetProperty("content").GetString()!, CultureInfo.InvariantCulture) * 100));
 
@@ -349,15 +342,35 @@ sealed record Runtime(double PauseMs, long Gen0, long Gen1, long Gen2, long Allo
         new(a.PauseMs - b.PauseMs, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.AllocatedBytes - b.AllocatedBytes, a.Mode);
 }
 
-/// <summary>CPU time of processes as Linux counts it (/proc); 0 elsewhere.</summary>
+/// <summary>Latencies in milliseconds, each with the time stamp (<see cref="Stopwatch"/>) of when it was sent.</summary>
+static class Latency
+{
+    public static double Quantile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    /// <summary>
+    /// "second: count / p50 / p99; ..." by when each was sent after <paramref name="start"/>: where a whole run's
+    /// tail comes from (its start, the seconds in which every draw still pays and writes, or the steady state).
+    /// </summary>
+    public static string BySecond(IEnumerable<(long Sent, double Ms)> latencies, long start) => string.Join("; ",
+        latencies.GroupBy(l => (l.Sent - start) / Stopwatch.Frequency).Where(g => g.Key >= 0).OrderBy(g => g.Key)
+            .Select(g => (Second: g.Key, Ms: g.Select(l => l.Ms).Order().ToArray()))
+            .Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Second}: {b.Ms.Length} / {Quantile(b.Ms, 0.5):F1} / {Quantile(b.Ms, 0.99):F1}")));
+}
+
+/// <summary>CPU time of processes and threads as Linux counts it (/proc); 0 elsewhere.</summary>
 static class Cpu
 {
     private const double TicksPerSecond = 100;
 
     /// <summary>User and system CPU seconds of one process, all its threads.</summary>
-    public static double Seconds(int pid)
+    public static double Seconds(int pid) => StatSeconds($"/proc/{pid}/stat");
+
+    /// <summary>User and system CPU seconds of one thread of this process.</summary>
+    public static double ThreadSeconds(int tid) => StatSeconds($"/proc/self/task/{tid}/stat");
+
+    private static double StatSeconds(string path)
     {
-        var f = Fields(pid);
+        var f = Fields(path);
         return f == null ? 0 : (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
     }
 
@@ -369,7 +382,7 @@ static class Cpu
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out int child) || child == pid) continue;
-            var f = Fields(child);
+            var f = Fields($"/proc/{child}/stat");
             if (f != null && f[1] == pid.ToString(CultureInfo.InvariantCulture)) sum += Seconds(child);
         }
         return sum;
@@ -382,11 +395,11 @@ static class Cpu
     }
 
     // the fields after the command name, which may hold spaces: [0] state, [1] parent, [11] utime, [12] stime
-    private static string[]? Fields(int pid)
+    private static string[]? Fields(string path)
     {
         try
         {
-            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            string stat = File.ReadAllText(path);
             return stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

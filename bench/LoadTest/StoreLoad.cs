@@ -34,7 +34,7 @@ internal static class StoreLoad
             long startedAt = Stopwatch.GetTimestamp();
             var stopAt = startedAt + Stopwatch.Frequency * seconds;
             int? writerThread = WriterThreadId();
-            double writerStart = writerThread is int t0 ? ThreadCpuSeconds(t0) : 0, processStart = ProcessCpuSeconds();
+            double writerStart = writerThread is int t0 ? Cpu.ThreadSeconds(t0) : 0, processStart = Cpu.Seconds(Environment.ProcessId);
             var watch = Stopwatch.StartNew();
 
             async Task<T> Timed<T>(Task<T> call)
@@ -74,20 +74,17 @@ internal static class StoreLoad
                 }
             })));
             watch.Stop();
-            double writerCpu = writerThread is int t1 ? ThreadCpuSeconds(t1) - writerStart : 0;
-            double processCpu = ProcessCpuSeconds() - processStart;
+            double writerCpu = writerThread is int t1 ? Cpu.ThreadSeconds(t1) - writerStart : 0;
+            double processCpu = Cpu.Seconds(Environment.ProcessId) - processStart;
             var sorted = latencies.Select(l => l.Ms).Order().ToArray();
-            double Q(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            double Q(double q) => Latency.Quantile(sorted, q);
             double perSecond = writes / watch.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"store: {players} players, {seconds} s, a new device every {session} requests; {writes} writes, {perSecond:F0}/s, draws that went on to their write {paid}, refused {refused}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"latency p50 {Q(0.5):F1} ms, p99 {Q(0.99):F1} ms, max {(sorted.Length > 0 ? sorted[^1] : 0):F1} ms; writer thread {100 * writerCpu / watch.Elapsed.TotalSeconds:F0} % busy, "
-                + $"{writerCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; process {processCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; load average {File.ReadAllText("/proc/loadavg")[..14]}"));
-            var bySecond = latencies.GroupBy(l => (l.Sent - startedAt) / Stopwatch.Frequency).OrderBy(g => g.Key)
-                .Select(g => (Second: g.Key, Ms: g.Select(l => l.Ms).Order().ToArray()));
-            Console.WriteLine("by second (writes / p50 / p99 ms): " + string.Join("; ", bySecond.Select(b =>
-                string.Create(CultureInfo.InvariantCulture, $"{b.Second}: {b.Ms.Length} / {b.Ms[b.Ms.Length / 2]:F1} / {b.Ms[Math.Min(b.Ms.Length - 1, (int)(0.99 * b.Ms.Length))]:F1}"))));
+                + $"{writerCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; process {processCpu * 1e6 / Math.Max(1, writes):F1} µs CPU per write; load average {Cpu.LoadAverage()}"));
+            Console.WriteLine("by second (writes / p50 / p99 ms): " + Latency.BySecond(latencies, startedAt));
             return 0;
         }
         finally
@@ -109,16 +106,5 @@ internal static class StoreLoad
             catch (IOException) { }
         }
         return null;
-    }
-
-    private static double ThreadCpuSeconds(int tid) => StatSeconds($"/proc/self/task/{tid}/stat");
-
-    private static double ProcessCpuSeconds() => OperatingSystem.IsLinux() ? StatSeconds("/proc/self/stat") : 0;
-
-    private static double StatSeconds(string path)
-    {
-        string stat = File.ReadAllText(path);
-        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 }

@@ -28,17 +28,13 @@ internal static class DrawLedger
     /// <summary>The player's seed of <paramref name="day"/>, made on first use and never changed.</summary>
     public static async Task<byte[]> SeedAsync(Tx tx, string did, string day, long nowMs)
     {
-        var (_, seed) = await tx.ExecuteThenRowsAsync(
-            new Statement("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING",
-                [("@did", did), ("@day", day), ("@seed", NewSeedText()), ("@now", nowMs)]),
-            new Statement("SELECT seed FROM draw_seeds WHERE did = @did AND day = @day", [("@did", did), ("@day", day)]),
-            r => r.GetString(0)).ConfigureAwait(false);
-        return Convert.FromHexString(seed[0]);
+        var sets = await tx.RowSetsAsync(EnsureSeed(did, day, NewSeedText(), nowMs), Seed(did, day)).ConfigureAwait(false);
+        return (((byte[] Seed, long Draws))sets[1][0]).Seed;
     }
 
     /// <summary>
-    /// Makes the player's seed of the day unless it exists (a row when this made it), for a batch. The caller
-    /// makes <paramref name="seed"/> (<see cref="NewSeedText"/>) before its write, where it costs no writer time.
+    /// Makes the player's seed of the day unless it exists (a row when this made it), for a batch. A draw makes
+    /// <paramref name="seed"/> (<see cref="NewSeedText"/>) before its write, where it costs no writer time.
     /// </summary>
     public static (Statement Query, Func<DbDataReader, object> Map) EnsureSeed(string did, string day, string seed, long nowMs) => (
         new("INSERT INTO draw_seeds (did, day, seed, draws, created_ms) VALUES (@did, @day, @seed, 0, @now) ON CONFLICT (did, day) DO NOTHING RETURNING draws",

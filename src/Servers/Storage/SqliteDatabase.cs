@@ -8,9 +8,9 @@ namespace QuizVault.Servers.Storage;
 /// The SQLite file in the data folder, in WAL mode: reads run concurrently on reader connections of its own,
 /// and all writes go through one writer connection, on a thread of its own (never waiting behind the thread
 /// pool's queue), that runs what is queued as a batch inside one transaction and commits once for the batch
-/// (a batch in which one write fails runs again one write at a time, so only that one fails). A write's task completes only after its batch committed. SQLite's own lock keeps any other
-/// writer out; the data folder is locked so that one process owns the file, which keeps the in-memory replay
-/// guard sound.
+/// (a batch in which one write fails runs again one write at a time, so only that one fails). A write's task
+/// completes only after its batch committed. SQLite's own lock keeps any other writer out; the data folder is
+/// locked so that one process owns the file, which keeps the in-memory replay guard sound.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
