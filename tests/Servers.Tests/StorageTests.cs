@@ -158,30 +158,23 @@ public class StorageTests
     public async Task TheSqliteLogIsCopiedIntoTheDatabaseBesideTheWriter()
     {
         // a pause in the writes: the checkpoints beside the writer copy the whole log, and the next write starts it over
-        string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempFolder("qv-wal-");
+        string folder = temp.Path;
+        using var db = new SqliteDatabase(folder);
+        var store = new GameStore(db);
+        string wal = db.FilePath + "-wal";
+        async Task<long> WriteRoundAsync()
         {
-            using var db = new SqliteDatabase(folder);
-            var store = new GameStore(db);
-            string wal = db.FilePath + "-wal";
-            async Task<long> WriteRoundAsync()
-            {
-                await Task.WhenAll(Enumerable.Range(0, 500).Select(i => store.AddFeedbackAsync("264", "", new string('x', 2000), "1", 1, "1", "", i)));
-                return new FileInfo(wal).Length;
-            }
-
-            long first = await WriteRoundAsync();
-            await Task.Delay(TimeSpan.FromSeconds(2.5));
-            long second = await WriteRoundAsync();
-
-            Assert.True(first > 500 * 2000, $"log after the first round {first} bytes");
-            Assert.True(second < first * 3 / 2, $"log grew from {first} to {second} bytes");
+            await Task.WhenAll(Enumerable.Range(0, 500).Select(i => store.AddFeedbackAsync("264", "", new string('x', 2000), "1", 1, "1", "", i)));
+            return new FileInfo(wal).Length;
         }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+
+        long first = await WriteRoundAsync();
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        long second = await WriteRoundAsync();
+
+        Assert.True(first > 500 * 2000, $"log after the first round {first} bytes");
+        Assert.True(second < first * 3 / 2, $"log grew from {first} to {second} bytes");
     }
 
     [Fact]
@@ -189,46 +182,39 @@ public class StorageTests
     {
         // Writes and reads without a pause: the copies beside the writer never catch up by themselves, so the log
         // would grow by every write; the writer has to end the rounds. Small limits stand in for the real ones.
-        string folder = Path.Combine(Path.GetTempPath(), "qv-wal-" + Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempFolder("qv-wal-");
+        string folder = temp.Path;
+        using var db = new SqliteDatabase(folder, new SqliteDatabase.WalLimits(TimeSpan.FromMilliseconds(100), 256, 64));
+        var store = new GameStore(db);
+        string wal = db.FilePath + "-wal";
+        await store.CreateIfAbsentAsync("steady", "hash", 0, 0);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+        long written = 0, largest = 0;
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
         {
-            using var db = new SqliteDatabase(folder, new SqliteDatabase.WalLimits(TimeSpan.FromMilliseconds(100), 256, 64));
-            var store = new GameStore(db);
-            string wal = db.FilePath + "-wal";
-            await store.CreateIfAbsentAsync("steady", "hash", 0, 0);
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
-            long written = 0, largest = 0;
-            var writers = Enumerable.Range(0, 4).Select(w => Task.Run(async () =>
+            for (int i = 0; !stop.IsCancellationRequested; i++)
             {
-                for (int i = 0; !stop.IsCancellationRequested; i++)
-                {
-                    await store.AddFeedbackAsync("264", "", new string('x', 3000), "1", 1, "1", "", i);
-                    Interlocked.Add(ref written, 3000);
-                }
-            }));
-            var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+                await store.AddFeedbackAsync("264", "", new string('x', 3000), "1", 1, "1", "", i);
+                Interlocked.Add(ref written, 3000);
+            }
+        }));
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested) Assert.NotNull(await store.FindPlayerAsync("steady"));
+        }));
+        var watch = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
             {
-                while (!stop.IsCancellationRequested) Assert.NotNull(await store.FindPlayerAsync("steady"));
-            }));
-            var watch = Task.Run(async () =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    if (File.Exists(wal)) largest = Math.Max(largest, new FileInfo(wal).Length);
-                    await Task.Delay(20);
-                }
-            });
-            await Task.WhenAll([.. writers, .. readers, watch]);
+                if (File.Exists(wal)) largest = Math.Max(largest, new FileInfo(wal).Length);
+                await Task.Delay(20);
+            }
+        });
+        await Task.WhenAll([.. writers, .. readers, watch]);
 
-            Assert.True(written > 40 << 20, $"only {written} bytes written");
-            // a log that never starts over holds every page each write changed: several times what was written
-            Assert.True(largest < written, $"the log reached {largest} bytes for {written} written");
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+        Assert.True(written > 40 << 20, $"only {written} bytes written");
+        // a log that never starts over holds every page each write changed: several times what was written
+        Assert.True(largest < written, $"the log reached {largest} bytes for {written} written");
     }
 
     [Fact]
