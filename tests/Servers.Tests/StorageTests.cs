@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using QuizVault.Servers.Storage;
 
 namespace QuizVault.Servers.Tests;
